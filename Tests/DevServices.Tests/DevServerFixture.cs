@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Time.Testing;
+using Tovu.Tools.DevServices;
+
+namespace DevServices.Tests;
+
+/// <summary>A dev server on a free loopback port with a fake clock and its own upload folder.</summary>
+public sealed class DevServerFixture : IAsyncDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    private DevServerFixture(DevServer server, FakeTimeProvider time, string uploads, DevServicesSettings settings)
+    {
+        Server = server;
+        Time = time;
+        Uploads = uploads;
+        Settings = settings;
+        Http = new HttpClient { BaseAddress = new Uri(server.BaseAddress) };
+    }
+
+    public DevServer Server { get; }
+    public FakeTimeProvider Time { get; }
+    public string Uploads { get; }
+    public DevServicesSettings Settings { get; }
+    public HttpClient Http { get; }
+
+    /// <summary>The committed dev settings, on port 0 and a temporary upload folder.</summary>
+    public static DevServicesSettings CommittedSettings()
+    {
+        var settings = DevServicesSettings.Load(Path.Combine(AppContext.BaseDirectory, "devservices.json"));
+        settings.Port = 0;
+        return settings;
+    }
+
+    public static async Task<DevServerFixture> StartAsync(Action<DevServicesSettings>? adjust = null)
+    {
+        var settings = CommittedSettings();
+        var uploads = Path.Combine(Path.GetTempPath(), "tovu-devservices-" + Guid.NewGuid().ToString("N"));
+        settings.Upload.Directory = uploads;
+        adjust?.Invoke(settings);
+        var time = new FakeTimeProvider(Start);
+        var server = await DevServer.StartAsync(settings, time, _ => { });
+        return new DevServerFixture(server, time, uploads, settings);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        if (Directory.Exists(Uploads))
+        {
+            Directory.Delete(Uploads, true);
+        }
+    }
+}

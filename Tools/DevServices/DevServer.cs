@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Tovu.Tools.DevServices;
+
+/// <summary>The dev services on one loopback port: gateway, server time, log upload and the profile switch.</summary>
+public sealed class DevServer : IAsyncDisposable
+{
+    /// <summary>Path of the profile switch: GET answers the current name, POST {ProfilePath}/{name} switches.</summary>
+    public const string ProfilePath = "/dev/profile";
+
+    /// <summary>Stand-in store page that the forced-update profile sends players to.</summary>
+    public const string StorePath = "/store";
+
+    private readonly WebApplication _app;
+    private string _baseAddress = "";
+
+    private DevServer(WebApplication app, GatewayProfileSwitch profile, GatewayEndpoint gateway, string uploadRoot)
+    {
+        _app = app;
+        Profile = profile;
+        Gateway = gateway;
+        UploadRoot = uploadRoot;
+    }
+
+    /// <summary>The gateway profile, switchable while running.</summary>
+    public GatewayProfileSwitch Profile { get; }
+
+    /// <summary>The gateway endpoint (for its configuration).</summary>
+    public GatewayEndpoint Gateway { get; }
+
+    /// <summary>The folder uploads are stored in.</summary>
+    public string UploadRoot { get; }
+
+    /// <summary>The address the server listens on, "http://127.0.0.1:port", without a trailing slash.</summary>
+    public string BaseAddress => _baseAddress;
+
+    /// <summary>The gateway's full address.</summary>
+    public string GatewayUrl => BaseAddress + GatewayEndpoint.Path;
+
+    /// <summary>Builds and starts the server; it listens on loopback only.</summary>
+    public static async Task<DevServer> StartAsync(DevServicesSettings settings, TimeProvider? time = null,
+        Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default)
+    {
+        settings.Validate();
+        GatewayProfileExtension.TryParse(settings.Profile, out var initial);
+        time ??= TimeProvider.System;
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, settings.Port);
+            k.Limits.MaxRequestBodySize = settings.Upload.MaxBodyBytes;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (logging is null)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+        else
+        {
+            logging(builder.Logging);
+        }
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("DevServices");
+
+        var profile = new GatewayProfileSwitch(initial);
+        DevServer? server = null;
+        var gateway = new GatewayEndpoint(settings.Gateway, profile, time, () => server!.BaseAddress, logger);
+        var uploadRoot = Path.GetFullPath(settings.Upload.Directory);
+        var upload = new UploadEndpoint(settings.Upload, uploadRoot, time, logger);
+        server = new DevServer(app, profile, gateway, uploadRoot);
+
+        app.MapPost(GatewayEndpoint.Path, gateway.HandlePostAsync);
+        app.MapGet(GatewayEndpoint.Path, gateway.HandleGetAsync);
+        app.MapMethods(UploadEndpoint.Path, ["POST", "PUT"], upload.HandleAsync);
+        app.MapGet(settings.ServerTimePath, () =>
+            Results.Text(time.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)));
+        app.MapGet(ProfilePath, () => Results.Text(profile.Current.ToName()));
+        app.MapPost(ProfilePath + "/{name}", (string name) =>
+        {
+            if (!GatewayProfileExtension.TryParse(name, out var p))
+            {
+                return Results.BadRequest($"unknown profile; known: {GatewayProfileExtension.KnownNames}");
+            }
+            profile.Current = p;
+            logger.LogInformation("profile switched to {Profile}", p.ToName());
+            return Results.Text(p.ToName());
+        });
+        app.MapGet(StorePath, () => Results.Text(
+            "<html><body><h1>Tovu dev store</h1><p>A release build would send you to the store page here.</p></body></html>",
+            "text/html; charset=utf-8"));
+
+        await app.StartAsync(cancel);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server._baseAddress = address.TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    /// <summary>Stops the server.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tovu.Tools.DevServices;
+
+/// <summary>Settings of the dev services, read from "devservices.json" and overridable from the command line.</summary>
+public sealed class DevServicesSettings
+{
+    /// <summary>Loopback port to listen on; 0 picks a free port.</summary>
+    public int Port { get; set; } = 5180;
+
+    /// <summary>Name of the gateway profile the server starts with ("normal", "force_update", "failing", "slow", "down").</summary>
+    public string Profile { get; set; } = "normal";
+
+    /// <summary>Path of the server-time endpoint.</summary>
+    public string ServerTimePath { get; set; } = "/server_time";
+
+    /// <summary>The gateway's secrets, clock window and answers.</summary>
+    public GatewaySettings Gateway { get; set; } = new();
+
+    /// <summary>Where and how much the log-upload endpoint accepts.</summary>
+    public UploadSettings Upload { get; set; } = new();
+
+    private static readonly JsonSerializerOptions _options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>Reads the settings from a JSON file.</summary>
+    /// <exception cref="InvalidDataException">The file is not a settings object.</exception>
+    public static DevServicesSettings Load(string path)
+    {
+        var text = File.ReadAllText(path);
+        try
+        {
+            return JsonSerializer.Deserialize<DevServicesSettings>(text, _options)
+                ?? throw new InvalidDataException($"Settings file {path} holds no settings object");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"Settings file {path} is not valid: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Checks that the secrets and limits are usable before the server starts.</summary>
+    /// <exception cref="InvalidDataException">A required value is missing or out of range.</exception>
+    public void Validate()
+    {
+        if (Port is < 0 or > 65535)
+        {
+            throw new InvalidDataException($"Port {Port} is out of range");
+        }
+        if (string.IsNullOrEmpty(Gateway.AesPassword))
+        {
+            throw new InvalidDataException("Gateway.AesPassword is not set");
+        }
+        if (string.IsNullOrEmpty(Gateway.SignKey))
+        {
+            throw new InvalidDataException("Gateway.SignKey is not set");
+        }
+        if (Gateway.MaxClockSkewSeconds <= 0)
+        {
+            throw new InvalidDataException("Gateway.MaxClockSkewSeconds must be positive");
+        }
+        if (!GatewayProfileExtension.TryParse(Profile, out _))
+        {
+            throw new InvalidDataException($"Unknown profile \"{Profile}\"; known: {GatewayProfileExtension.KnownNames}");
+        }
+        if (string.IsNullOrEmpty(Upload.Directory))
+        {
+            throw new InvalidDataException("Upload.Directory is not set");
+        }
+    }
+}

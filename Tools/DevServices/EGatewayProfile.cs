@@ -1,0 +1,20 @@
+namespace Tovu.Tools.DevServices;
+
+/// <summary>How the dev gateway answers.</summary>
+public enum EGatewayProfile
+{
+    /// <summary>Verified requests get the configuration.</summary>
+    Normal,
+
+    /// <summary>As normal, with a forced update to a version no build has.</summary>
+    ForceUpdate,
+
+    /// <summary>Every request gets the failing code.</summary>
+    Failing,
+
+    /// <summary>As normal, but every answer is held back.</summary>
+    Slow,
+
+    /// <summary>Connections are dropped without an answer.</summary>
+    Down,
+}

@@ -1,0 +1,173 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Tovu.Tools.DevServices;
+
+/// <summary>The log-collection endpoint: each upload lands in a folder of its own, a ZIP body unpacked into it.</summary>
+public sealed class UploadEndpoint
+{
+    /// <summary>Path of the endpoint.</summary>
+    public const string Path = "/upload.php";
+
+    /// <summary>Name of the file that keeps a raw (not zipped) body.</summary>
+    public const string RawFileName = "upload.log";
+
+    /// <summary>Name of the file that keeps the query values of an upload.</summary>
+    public const string QueryFileName = "query.json";
+
+    private static readonly string[] _queryKeys = ["game", "channel_id", "platform", "version", "country", "launguage", "account_id"];
+
+    private readonly UploadSettings _settings;
+    private readonly string _root;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private int _sequence;
+
+    /// <summary>Creates the endpoint writing below <paramref name="root"/>.</summary>
+    public UploadEndpoint(UploadSettings settings, string root, TimeProvider time, ILogger logger)
+    {
+        _settings = settings;
+        _root = System.IO.Path.GetFullPath(root);
+        _time = time;
+        _logger = logger;
+    }
+
+    /// <summary>Handles a POST or PUT upload.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.ContentLength > _settings.MaxBodyBytes)
+        {
+            await AnswerAsync(context, StatusCodes.Status413PayloadTooLarge, "body too large");
+            return;
+        }
+        byte[] body;
+        try
+        {
+            body = await ReadLimitedAsync(request.Body, _settings.MaxBodyBytes, context.RequestAborted);
+        }
+        catch (InvalidDataException e)
+        {
+            await AnswerAsync(context, StatusCodes.Status413PayloadTooLarge, e.Message);
+            return;
+        }
+
+        var folder = CreateFolder(request.Query);
+        var query = new JsonObject { ["method"] = request.Method };
+        foreach (var key in _queryKeys)
+        {
+            query[key] = request.Query[key].ToString();
+        }
+        await File.WriteAllTextAsync(System.IO.Path.Combine(folder, QueryFileName), query.ToJsonString(), context.RequestAborted);
+
+        if (IsZip(body))
+        {
+            try
+            {
+                Unpack(body, folder);
+            }
+            catch (InvalidDataException e)
+            {
+                _logger.LogWarning("upload: bad ZIP body: {Message}", e.Message);
+                await AnswerAsync(context, StatusCodes.Status400BadRequest, "bad zip: " + e.Message);
+                return;
+            }
+        }
+        else
+        {
+            await File.WriteAllBytesAsync(System.IO.Path.Combine(folder, RawFileName), body, context.RequestAborted);
+        }
+        var name = System.IO.Path.GetFileName(folder);
+        _logger.LogInformation("upload: {Method} {Bytes} bytes into {Folder}", request.Method, body.Length, name);
+        await AnswerAsync(context, StatusCodes.Status200OK, "ok " + name);
+    }
+
+    private static bool IsZip(byte[] body) =>
+        body.Length >= 4 && body[0] == 'P' && body[1] == 'K' && body[2] == 3 && body[3] == 4;
+
+    /// <summary>Unpacks every entry below <paramref name="folder"/>; entries that would land outside it are refused.</summary>
+    private void Unpack(byte[] body, string folder)
+    {
+        var prefix = folder + System.IO.Path.DirectorySeparatorChar;
+        long total = 0;
+        using var archive = new ZipArchive(new MemoryStream(body), ZipArchiveMode.Read);
+        foreach (var entry in archive.Entries)
+        {
+            var target = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, entry.FullName));
+            if (!target.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                throw new InvalidDataException($"entry \"{entry.FullName}\" points outside the upload folder");
+            }
+            if (entry.FullName.EndsWith('/'))
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            using var input = entry.Open();
+            using var output = File.Create(target);
+            var buffer = new byte[81920];
+            int read;
+            while ((read = input.Read(buffer)) > 0)
+            {
+                total += read;
+                if (total > _settings.MaxUnpackedBytes)
+                {
+                    throw new InvalidDataException("unpacked content exceeds the limit");
+                }
+                output.Write(buffer, 0, read);
+            }
+        }
+    }
+
+    private string CreateFolder(IQueryCollection query)
+    {
+        var stamp = _time.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var sequence = Interlocked.Increment(ref _sequence);
+        // Query values are the client's word; only a tame form of them names the folder.
+        var name = $"{stamp}-{sequence:D4}-{Tame(query["game"].ToString())}-{Tame(query["account_id"].ToString())}";
+        var folder = System.IO.Path.Combine(_root, name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static string Tame(string value)
+    {
+        var builder = new StringBuilder();
+        foreach (var c in value)
+        {
+            if (builder.Length == 32)
+            {
+                break;
+            }
+            builder.Append(char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '_');
+        }
+        return builder.Length == 0 ? "none" : builder.ToString();
+    }
+
+    private static async Task<byte[]> ReadLimitedAsync(Stream body, long limit, CancellationToken cancel)
+    {
+        using var memory = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancel)) > 0)
+        {
+            if (memory.Length + read > limit)
+            {
+                throw new InvalidDataException("body too large");
+            }
+            memory.Write(buffer, 0, read);
+        }
+        return memory.ToArray();
+    }
+
+    private static Task AnswerAsync(HttpContext context, int status, string text)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(text, context.RequestAborted);
+    }
+}
