@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Tovu.Core;
 
 namespace DevServices.Tests;
 
@@ -40,22 +40,11 @@ public static class GatewayClient
         ["param"] = Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(param.ToJsonString()), password)),
     }.ToJsonString();
 
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text) => CodecUtils.Md5String(text);
 
-    public static byte[] Encrypt(byte[] data, string password)
-    {
-        using var aes = Aes.Create();
-        aes.Key = SHA256.HashData(Encoding.UTF8.GetBytes(password));
-        aes.GenerateIV();
-        return [.. aes.IV, .. aes.EncryptCbc(data, aes.IV)];
-    }
+    public static byte[] Encrypt(byte[] data, string password) => CodecUtils.AESEncrypt(data, password);
 
-    public static string Decrypt(byte[] data, string password)
-    {
-        using var aes = Aes.Create();
-        aes.Key = SHA256.HashData(Encoding.UTF8.GetBytes(password));
-        return Encoding.UTF8.GetString(aes.DecryptCbc(data.AsSpan(16), data.AsSpan(0, 16)));
-    }
+    public static string Decrypt(byte[] data, string password) => Encoding.UTF8.GetString(CodecUtils.AESDecrypt(data, password));
 
     public static async Task<JsonObject> PostAsync(HttpClient http, string body)
     {

@@ -56,7 +56,7 @@ public sealed class GatewayEndpoint
             param = JsonNode.Parse(plain)?.AsObject() ?? throw new FormatException("param is not an object");
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException
-                                      or System.Security.Cryptography.CryptographicException or DecoderFallbackException)
+                                      or ArgumentException or System.Security.Cryptography.CryptographicException or DecoderFallbackException)
         {
             _logger.LogWarning("gateway: unreadable request: {Message}", e.Message);
             await AnswerAsync(context, Failure(GatewayCode.BadRequest, "unreadable request"));

@@ -17,7 +17,7 @@ public static class CodecUtils
 
     // The signature must be the same on every device whatever the player's language setting,
     // so keys are ordered by the invariant culture's linguistic comparison, not the current one.
-    private static readonly StringComparer SignKeyComparer = StringComparer.Create(CultureInfo.InvariantCulture, false);
+    private static readonly StringComparer _signKeyComparer = StringComparer.Create(CultureInfo.InvariantCulture, false);
 
     /// <summary>Two lowercase hex digits per byte, in byte order.</summary>
     public static string Hex(byte[] data)
@@ -240,7 +240,7 @@ public static class CodecUtils
         // Keys that the linguistic comparison counts as equal still get a fixed order.
         pairs.Sort(static (a, b) =>
         {
-            var order = SignKeyComparer.Compare(a.Key, b.Key);
+            var order = _signKeyComparer.Compare(a.Key, b.Key);
             return order != 0 ? order : string.CompareOrdinal(a.Key, b.Key);
         });
 
