@@ -87,7 +87,7 @@ public class DataRow
         var index = Fields.IndexOf(field);
         if (index < 0)
         {
-            Log.Error("Cant Not Find Filed: " + field + ", All Fields Are: " + string.Join(",", Fields));
+            Log.Error("Cant Not Find Filed: " + field + ", All Fields Are: " + StringUtils.EnumerableToString(Fields));
         }
         return index;
     }

@@ -31,11 +31,11 @@ public class KvStorage
 
     /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key is absent; a non-integer text raises <see cref="FormatException"/>.</summary>
     public int GetInt(string key, int defaultValue) =>
-        Data.TryGetValue(key, out var text) ? StringConverter.ConvertTo<int>(text) : defaultValue;
+        Data.TryGetValue(key, out var text) ? text.AsInt() : defaultValue;
 
     /// <summary>The stored double, or <paramref name="defaultValue"/> when the key is absent; a non-number text raises <see cref="FormatException"/>.</summary>
     public double GetDouble(string key, double defaultValue) =>
-        Data.TryGetValue(key, out var text) ? StringConverter.ConvertTo<double>(text) : defaultValue;
+        Data.TryGetValue(key, out var text) ? text.AsDouble() : defaultValue;
 
     /// <summary>The stored text, or <paramref name="defaultValue"/> when the key is absent.</summary>
     public string GetString(string key, string defaultValue) =>
