@@ -73,7 +73,7 @@ public class CsvDataParser : IDataParser
                 }
                 else
                 {
-                    table.DataRows.Add(new DataRow { Fields = table.Fileds, Values = cells });
+                    table.DataRows.Add(new DataRow(table.Fileds, cells));
                 }
             }
         }
