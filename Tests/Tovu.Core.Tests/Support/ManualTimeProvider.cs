@@ -19,6 +19,10 @@ public sealed class ManualTimeProvider : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => _utcNow;
 
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => _utcNow.UtcTicks;
+
     public void Advance(long milliseconds) => _utcNow = _utcNow.AddMilliseconds(milliseconds);
 
     public void SetUnixMs(long unixMs) => _utcNow = DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
