@@ -48,11 +48,12 @@ public sealed class UiSystem
     public Button? HitTest(Vector2 position)
     {
         Button? hit = null;
-        foreach (var scene in _host.Scenes.LoadedScenes)
+        var scenes = _host.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
         {
-            if (scene.IsLoaded)
+            if (scenes[i].IsLoaded)
             {
-                HitTest(scene.RootObjects, position, ref hit);
+                HitTest(scenes[i].RootObjects, position, ref hit);
             }
         }
 
