@@ -13,7 +13,8 @@ namespace Tovu.Core;
 /// The source location is captured at the call site (caller file path and line). The hook keeps its
 /// (level, text, skipFrames) shape, so the location travels beside the call in a per-thread slot that
 /// only the default writer reads. A <c>skipFrames</c> above 1 asks for a caller further up, which the
-/// call site cannot know; only then does the default writer walk the stack.
+/// call site cannot know; only then does the default writer walk the stack. The level operations inline into
+/// their callers, so a disabled level costs the caller one bit test.
 /// </remarks>
 public static class Log
 {
@@ -75,7 +76,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Debug(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -90,7 +91,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Info(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -105,7 +106,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Warning(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -120,7 +121,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Error(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -135,7 +136,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Exception(Exception exception, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -152,7 +153,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Exception(string text, Exception exception, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -236,7 +237,7 @@ public static class Log
         }
 
         // Find this call's dispatch frame (the innermost one, in case a hook logs by itself), step over the
-        // log operation that called it, then go skipFrames - 1 callers further up.
+        // log operation that called it (absent when inlined), then go skipFrames - 1 callers further up.
         var frames = new StackTrace(1, true).GetFrames();
         var i = 0;
         while (i < frames.Length && !IsDispatchFrame(frames[i]))

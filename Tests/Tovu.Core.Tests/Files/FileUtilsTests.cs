@@ -1,0 +1,65 @@
+using System.Text;
+using Tovu.Core.Tests.Support;
+
+namespace Tovu.Core.Tests.Files;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class FileUtilsTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("aaa", "aa", "b", "ba")]
+    [InlineData("x.y.z", ".", "::", "x::y::z")]
+    [InlineData("Abc", "a", "z", "Abc")]
+    public void ReplaceFileContentReplacesOrdinalLeftToRight(string content, string source, string target, string expected)
+    {
+        var path = _dir.File("r.txt");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(content)]);
+        FileUtils.ReplaceFileContent(path, source, target);
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void ReplaceOnAMissingFileDoesNothingAndAnEmptySourceRaises()
+    {
+        FileUtils.ReplaceFileContent(_dir.File("none"), "", "x");
+        Assert.False(File.Exists(_dir.File("none")));
+
+        var path = _dir.File("r.txt");
+        File.WriteAllText(path, "abc");
+        Assert.Throws<ArgumentException>(() => FileUtils.ReplaceFileContent(path, "", "x"));
+    }
+
+    private sealed class RecordingOperator : FileOperator
+    {
+        public List<string> Written { get; } = [];
+
+        protected override void WriteContent(Stream stream, byte[] data)
+        {
+            Written.Add(Encoding.UTF8.GetString(data));
+            base.WriteContent(stream, data);
+        }
+    }
+
+    [Fact]
+    public void OperationsForwardToTheReplaceableOperator()
+    {
+        var saved = FileUtils.FileOperator;
+        var recorder = new RecordingOperator();
+        try
+        {
+            FileUtils.FileOperator = recorder;
+            var path = _dir.File("f.txt");
+            Assert.True(FileUtils.WriteFile(path, "hello"));
+            Assert.Equal("hello", FileUtils.ReadFileString(path));
+            Assert.Equal(["hello"], recorder.Written);
+        }
+        finally
+        {
+            FileUtils.FileOperator = saved;
+        }
+    }
+}
