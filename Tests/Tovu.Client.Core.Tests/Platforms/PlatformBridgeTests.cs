@@ -145,6 +145,21 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
+    public void DesktopAnswersFromTheLocaleAndACertificateSetting()
+    {
+        var answers = new Dictionary<string, string> { ["com.tovu.PlatformTool.getSimCountryCode"] = "HK" };
+        DesktopNativeAnswers.AddLocaleDefaults(answers, new System.Globalization.CultureInfo("zh-Hant-TW"));
+        DesktopNativeAnswers.AddSigningCertificate(answers, _certificate);
+        using var harness = EngineHarness.Start(options => options.NativeAnswers = answers);
+
+        Assert.Equal("zh-Hant-TW", Platform.GetSystemLanguage());
+        Assert.Equal("TW", Platform.GetCountryCode());
+        Assert.Equal("HK", Platform.GetSimCountryCode());
+        Assert.Equal(Convert.ToHexString(SHA1.HashData(_certificate)), Platform.GetSignCode());
+        Assert.DoesNotContain(harness.Console, m => m.Kind == ELogKind.Warning);
+    }
+
+    [Fact]
     public void SignCodeIsNullWithoutCertificates()
     {
         AnswerSigningChain(33, false, "getSigningCertificateHistory", 0);
