@@ -1,0 +1,252 @@
+using System.Drawing;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace GameHost;
+
+/// <summary>
+/// The built-in resources: folders shipped with the application, searched in order. An asset is named by its path
+/// under a folder without extension ("UI/Logo"); the asked type decides the file: <see cref="TextAsset"/> .bytes,
+/// .txt, .json, .csv; <see cref="Texture"/> and <see cref="Sprite"/> .png; <see cref="SpriteAtlas"/> .png with
+/// .atlas.json; <see cref="FontAsset"/> .ttf, .otf or .font.json; <see cref="Template"/> .template.json.
+/// A missing resource is null; a broken one throws with the file's name.
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly string[] TextExtensions = { ".bytes", ".txt", ".json", ".csv" };
+    private static readonly string[] FontExtensions = { ".ttf", ".otf" };
+
+    private readonly IReadOnlyList<string> _roots;
+    private readonly Dictionary<(Type, string), object> _cache = new();
+
+    internal ResourceStore(IEnumerable<string> roots)
+    {
+        _roots = roots.Select(Path.GetFullPath).ToList();
+    }
+
+    /// <summary>The resource folders, in search order.</summary>
+    public IReadOnlyList<string> Roots => _roots;
+
+    /// <summary>Loads the asset at <paramref name="path"/> as <typeparamref name="T"/>; null when absent.</summary>
+    public T? Load<T>(string path)
+        where T : class
+        => (T?)Load(typeof(T), path);
+
+    /// <summary>Loads the asset at <paramref name="path"/> as <paramref name="type"/>; null when absent.</summary>
+    public object? Load(Type type, string path)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var key = NormalizePath(path);
+        if (key == null)
+        {
+            return null;
+        }
+
+        if (_cache.TryGetValue((type, key), out var cached))
+        {
+            return cached;
+        }
+
+        var asset = LoadUncached(type, key);
+        if (asset != null)
+        {
+            _cache[(type, key)] = asset;
+        }
+
+        return asset;
+    }
+
+    /// <summary>True when an asset of any kind exists at <paramref name="path"/>.</summary>
+    public bool Exists(string path)
+    {
+        var key = NormalizePath(path);
+        if (key == null)
+        {
+            return false;
+        }
+
+        foreach (var root in _roots)
+        {
+            var full = Path.Combine(root, key);
+            var directory = Path.GetDirectoryName(full)!;
+            var name = Path.GetFileName(full);
+            if (Directory.Exists(directory) && Directory.EnumerateFiles(directory, name + ".*").Any())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Forgets cached assets; assets still referenced stay usable.</summary>
+    public void UnloadUnused() => _cache.Clear();
+
+    /// <summary>The full path of the first file at <paramref name="path"/> + <paramref name="extension"/>, or null.</summary>
+    public string? FindFile(string path, string extension)
+    {
+        var key = NormalizePath(path);
+        return key == null ? null : FindFileNormalized(key + extension);
+    }
+
+    internal string? FindFileNormalized(string relative)
+    {
+        foreach (var root in _roots)
+        {
+            var full = Path.GetFullPath(Path.Combine(root, relative));
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Resource paths come from data files and servers, so they are kept inside the resource folders:
+    /// rooted paths and ".." segments are refused (null).
+    /// </summary>
+    private static string? NormalizePath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return null;
+        }
+
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (path.StartsWith('/') || Path.IsPathRooted(path) || parts.Any(p => p == ".." || p == "."))
+        {
+            return null;
+        }
+
+        return string.Join(Path.DirectorySeparatorChar, parts);
+    }
+
+    private object? LoadUncached(Type type, string key)
+    {
+        var name = Path.GetFileName(key);
+        if (type == typeof(TextAsset))
+        {
+            foreach (var extension in TextExtensions)
+            {
+                var file = FindFileNormalized(key + extension);
+                if (file != null)
+                {
+                    return new TextAsset(name, File.ReadAllBytes(file));
+                }
+            }
+
+            return null;
+        }
+
+        if (type == typeof(Texture))
+        {
+            var file = FindFileNormalized(key + ".png");
+            return file == null ? null : ReadTexture(name, file);
+        }
+
+        if (type == typeof(Sprite))
+        {
+            var texture = Load<Texture>(key);
+            return texture == null ? null : Sprite.FromTexture(texture);
+        }
+
+        if (type == typeof(SpriteAtlas))
+        {
+            return LoadAtlas(name, key);
+        }
+
+        if (type == typeof(FontAsset))
+        {
+            return LoadFont(name, key);
+        }
+
+        if (type == typeof(Template))
+        {
+            var file = FindFileNormalized(key + Template.FileExtension);
+            return file == null ? null : Template.Parse(key.Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllText(file), this);
+        }
+
+        return null;
+    }
+
+    private static Texture ReadTexture(string name, string file)
+    {
+        try
+        {
+            return new Texture(name, File.ReadAllBytes(file));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private SpriteAtlas? LoadAtlas(string name, string key)
+    {
+        var rectsFile = FindFileNormalized(key + ".atlas.json");
+        var texture = Load<Texture>(key);
+        if (rectsFile == null || texture == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(rectsFile))?.AsObject()
+                ?? throw new JsonException("the file is empty");
+            var sprites = new List<Sprite>();
+            foreach (var entry in root["sprites"]?.AsArray() ?? throw new JsonException("\"sprites\" is missing"))
+            {
+                var sprite = entry!.AsObject();
+                sprites.Add(new Sprite(
+                    (string?)sprite["name"] ?? throw new JsonException("a sprite has no \"name\""),
+                    texture,
+                    new RectangleF((float)sprite["x"]!, (float)sprite["y"]!, (float)sprite["w"]!, (float)sprite["h"]!)));
+            }
+
+            return new SpriteAtlas(name, texture, sprites);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or FormatException)
+        {
+            throw new InvalidDataException($"{rectsFile}: bad sprite atlas: {e.Message}", e);
+        }
+    }
+
+    private FontAsset? LoadFont(string name, string key)
+    {
+        foreach (var extension in FontExtensions)
+        {
+            var file = FindFileNormalized(key + extension);
+            if (file != null)
+            {
+                return new FontAsset(name, new[] { File.ReadAllBytes(file) });
+            }
+        }
+
+        var listFile = FindFileNormalized(key + ".font.json");
+        if (listFile == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var faces = new List<byte[]>();
+            var directory = Path.GetDirectoryName(key) ?? string.Empty;
+            foreach (var face in JsonNode.Parse(File.ReadAllText(listFile))?["faces"]?.AsArray() ?? throw new JsonException("\"faces\" is missing"))
+            {
+                var faceKey = NormalizePath(Path.Combine(directory, (string?)face ?? string.Empty));
+                var faceFile = faceKey == null ? null : FindFileNormalized(faceKey);
+                faces.Add(File.ReadAllBytes(faceFile ?? throw new FileNotFoundException($"face '{face}' not found")));
+            }
+
+            return new FontAsset(name, faces);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FileNotFoundException or ArgumentException)
+        {
+            throw new InvalidDataException($"{listFile}: bad font: {e.Message}", e);
+        }
+    }
+}

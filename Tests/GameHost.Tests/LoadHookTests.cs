@@ -1,0 +1,27 @@
+namespace GameHost.Tests;
+
+public class LoadHookTests
+{
+    [Fact]
+    public void Run_on_load_methods_run_in_phase_order_around_the_first_scene()
+    {
+        LoadHookFixtures.Calls.Clear();
+        using var t = new TestHost(o =>
+        {
+            o.LoadHookAssemblies = new[] { typeof(LoadHookFixtures).Assembly };
+            o.FirstScene = "Scenes/First";
+        });
+        t.WriteResource("Scenes/First.scene.json", """{ "objects": [ { "name": "FromFirstScene" } ] }""");
+        t.Host.Start();
+        Assert.Equal(new[] { "splash:False", "scene:False", "after:True" }, LoadHookFixtures.Calls);
+        Assert.Equal("First", t.Host.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Marked_methods_are_listed_with_their_phases()
+    {
+        var found = LoadHooks.Find(typeof(LoadHookFixtures).Assembly);
+        Assert.Equal(3, found.Count);
+        Assert.Contains(found, f => f.Method.Name == "After" && f.Phase == ELoadPhase.AfterFirstScene);
+    }
+}
