@@ -95,6 +95,23 @@ public sealed class CsvDataParserTests : IDisposable
         Assert.Equal(-1, table.DataRows[0].GetFieldIndex("id"));
     }
 
+    [Theory]
+    [InlineData("id,name\n1,勇者\n")]
+    [InlineData("EFBBBF69642C610A312C62")]
+    [InlineData("69640A E4 2C 22 B8 AD 22 0A")]         // broken sequence cut by a comma, then a quoted stretch
+    [InlineData("69640A E4 22 B8 AD 22 2C 09 FF 20 0D 0A")] // quote and tab inside broken sequences
+    [InlineData("69640A 22 E4 B8 0A 41")]                // unclosed quote, truncated sequence before the line feed
+    public void BytesParseExactlyLikeTheirDecodedText(string input)
+    {
+        var bytes = input.Contains(',') ? Encoding.UTF8.GetBytes(input) : Convert.FromHexString(input.Replace(" ", ""));
+
+        var fromBytes = _parser.Parse(bytes);
+        var fromText = _parser.Parse(Encoding.UTF8.GetString(bytes));
+
+        Assert.Equal(fromText.Fileds, fromBytes.Fileds);
+        Assert.Equal(Rows(fromText), Rows(fromBytes));
+    }
+
     [Fact]
     public void LongTableParsesEveryRow()
     {

@@ -305,7 +305,7 @@ public class CodecUtilsTests
 }
 
 /// <summary>The signature must not follow the device's language setting.</summary>
-[Collection(ProcessStateCollection.Name)]
+[Collection(GlobalStateCollection.Name)]
 public class CodecUtilsCultureTests
 {
     [Theory]

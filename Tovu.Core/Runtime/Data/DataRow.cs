@@ -6,11 +6,26 @@ namespace Tovu.Core;
 /// </summary>
 public class DataRow
 {
+    /// <summary>Creates a row with no fields and no values.</summary>
+    public DataRow()
+        : this([], [])
+    {
+    }
+
+    /// <summary>Creates a row over <paramref name="fields"/> (kept, not copied) with <paramref name="values"/>.</summary>
+    public DataRow(List<string> fields, List<string> values)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(values);
+        Fields = fields;
+        Values = values;
+    }
+
     /// <summary>The field names; rows made by the parser share their table's list.</summary>
-    public List<string> Fields { get; set; } = [];
+    public List<string> Fields { get; set; }
 
     /// <summary>The cells of this row in column order.</summary>
-    public List<string> Values { get; set; } = [];
+    public List<string> Values { get; set; }
 
     /// <summary>The cell at <paramref name="index"/>, or the empty text (logged) when there is none.</summary>
     public string GetString(int index)
@@ -87,7 +102,7 @@ public class DataRow
         var index = Fields.IndexOf(field);
         if (index < 0)
         {
-            Log.Error("Cant Not Find Filed: " + field + ", All Fields Are: " + string.Join(",", Fields));
+            Log.Error("Cant Not Find Filed: " + field + ", All Fields Are: " + StringUtils.EnumerableToString(Fields));
         }
         return index;
     }

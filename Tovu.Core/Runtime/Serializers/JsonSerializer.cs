@@ -12,10 +12,17 @@ public class JsonSerializer : ISerializer
 {
     // Fields are included so that plain data classes with public fields round-trip; everything else is the
     // library's default (compact, names as declared).
-    private static readonly JsonSerializerOptions _options = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions _options = CreateOptions();
 
-    /// <summary>The options every instance uses; shared so the library's metadata cache is built once.</summary>
+    /// <summary>The options every instance uses (read-only); shared so the library's metadata cache is built once.</summary>
     public static JsonSerializerOptions Options => _options;
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions { IncludeFields = true };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     /// <inheritdoc/>
     public virtual byte[] Serialize(object? obj)

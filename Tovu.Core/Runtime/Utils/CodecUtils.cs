@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Tovu.Core;
@@ -17,7 +16,12 @@ public static class CodecUtils
 
     // The signature must be the same on every device whatever the player's language setting,
     // so keys are ordered by the invariant culture's linguistic comparison, not the current one.
-    private static readonly StringComparer SignKeyComparer = StringComparer.Create(CultureInfo.InvariantCulture, false);
+    // Keys that the linguistic comparison counts as equal still get a fixed order.
+    private static readonly Comparer<string> _signKeyOrder = Comparer<string>.Create(static (a, b) =>
+    {
+        var order = string.Compare(a, b, CultureInfo.InvariantCulture, CompareOptions.None);
+        return order != 0 ? order : string.CompareOrdinal(a, b);
+    });
 
     /// <summary>Two lowercase hex digits per byte, in byte order.</summary>
     public static string Hex(byte[] data)
@@ -129,13 +133,13 @@ public static class CodecUtils
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(salt);
-        var pairs = new List<KeyValuePair<string, string>>(args.Count);
+        var sorted = new SortedDictionary<string, string>(_signKeyOrder);
         foreach (var (key, value) in args)
         {
-            pairs.Add(new KeyValuePair<string, string>(key, JsonValueText(value)));
+            sorted.Add(key, JsonValueText(value));
         }
 
-        return SignPairs(pairs, salt);
+        return Md5String(StringUtils.DictionaryToString(sorted, "&", "=") + salt);
     }
 
     /// <summary>
@@ -146,13 +150,8 @@ public static class CodecUtils
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(salt);
-        var pairs = new List<KeyValuePair<string, string>>(args.Count);
-        foreach (var (key, value) in args)
-        {
-            pairs.Add(new KeyValuePair<string, string>(key, ObjectText(value)));
-        }
-
-        return SignPairs(pairs, salt);
+        var sorted = new SortedDictionary<string, object?>(args, _signKeyOrder);
+        return Md5String(StringUtils.DictionaryToString(sorted, "&", "=") + salt);
     }
 
     /// <summary>AES-256-CBC/PKCS#7 with the key SHA-256 of the password; returns a fresh random IV followed by the ciphertext.</summary>
@@ -235,30 +234,6 @@ public static class CodecUtils
         }
     }
 
-    private static string SignPairs(List<KeyValuePair<string, string>> pairs, string salt)
-    {
-        // Keys that the linguistic comparison counts as equal still get a fixed order.
-        pairs.Sort(static (a, b) =>
-        {
-            var order = SignKeyComparer.Compare(a.Key, b.Key);
-            return order != 0 ? order : string.CompareOrdinal(a.Key, b.Key);
-        });
-
-        var builder = new StringBuilder();
-        for (var i = 0; i < pairs.Count; i++)
-        {
-            if (i > 0)
-            {
-                builder.Append('&');
-            }
-
-            builder.Append(pairs[i].Key).Append('=').Append(pairs[i].Value);
-        }
-
-        builder.Append(salt);
-        return Md5String(builder.ToString());
-    }
-
     private static string JsonValueText(JsonNode? value)
     {
         if (value is null)
@@ -274,14 +249,6 @@ public static class CodecUtils
         return value.ToJsonString();
     }
 
-    private static string ObjectText(object? value) => value switch
-    {
-        null => string.Empty,
-        string text => text,
-        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? string.Empty,
-    };
-
     private static int HexDigit(string text, int index)
     {
         var c = text[index];
@@ -294,9 +261,5 @@ public static class CodecUtils
         };
     }
 
-    private static byte[] TextBytes(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        return Encoding.UTF8.GetBytes(text);
-    }
+    private static byte[] TextBytes(string text) => StringUtils.StringToBytes(text);
 }

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tovu.Core;
@@ -10,13 +12,20 @@ namespace Tovu.Core;
 /// "Csv line format error" and the text read so far becomes the last cell.
 /// </summary>
 /// <remarks>
-/// A hot path at game start: the input is walked once as spans, and the only allocations are the cell texts,
-/// their lists and the rows.
+/// A hot path at game start: the input is walked once as a span (UTF-8 bytes are read as they are, without
+/// decoding the whole file first), and the only allocations are the cells, their lists and the rows. All the
+/// dialect's special characters are ASCII, so splitting the bytes and decoding each cell gives exactly the
+/// cells of the decoded text, a leading byte-order mark included.
 /// </remarks>
 public class CsvDataParser : IDataParser
 {
+    private const char Quote = '"';
+    private const char Tab = '\t';
+    private const char Comma = ',';
+    private const char LineFeed = '\n';
+
     private static readonly char[] _splitChars = ['\r', ' ', '\t'];
-    private static readonly SearchValues<char> _specialChars = SearchValues.Create("\"\t");
+    private static readonly byte[] _splitBytes = [(byte)'\r', (byte)' ', (byte)'\t'];
 
     private enum EPaseLineState
     {
@@ -28,23 +37,27 @@ public class CsvDataParser : IDataParser
     public DataTable Parse(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        // A leading byte-order mark is kept: it becomes part of the first field name, as in the text form.
-        return Parse(Encoding.UTF8.GetString(data));
+        return ParseCore<byte>(data, _splitBytes);
     }
 
     /// <inheritdoc/>
     public DataTable Parse(string csvData)
     {
         ArgumentNullException.ThrowIfNull(csvData);
+        return ParseCore<char>(csvData, _splitChars);
+    }
+
+    private static DataTable ParseCore<T>(ReadOnlySpan<T> rest, ReadOnlySpan<T> trim)
+        where T : unmanaged, IBinaryInteger<T>
+    {
         var table = new DataTable();
-        char[]? buffer = null;
+        var scratch = new Scratch();
         try
         {
-            var rest = csvData.AsSpan();
             var header = true;
             while (!rest.IsEmpty)
             {
-                var end = rest.IndexOf('\n');
+                var end = rest.IndexOf(T.CreateTruncating(LineFeed));
                 var piece = end < 0 ? rest : rest[..end];
                 rest = end < 0 ? default : rest[(end + 1)..];
                 if (piece.IsEmpty)
@@ -52,7 +65,7 @@ public class CsvDataParser : IDataParser
                     continue;
                 }
 
-                var cells = ParseLine(piece.Trim(_splitChars), ref buffer, header ? 4 : table.Fileds.Count);
+                var cells = ParseLine(piece.Trim(trim), ref scratch, header ? 4 : table.Fileds.Count);
                 if (header)
                 {
                     table.Fileds.AddRange(cells);
@@ -60,21 +73,19 @@ public class CsvDataParser : IDataParser
                 }
                 else
                 {
-                    table.DataRows.Add(new DataRow { Fields = table.Fileds, Values = cells });
+                    table.DataRows.Add(new DataRow(table.Fileds, cells));
                 }
             }
         }
         finally
         {
-            if (buffer is not null)
-            {
-                ArrayPool<char>.Shared.Return(buffer);
-            }
+            scratch.Return();
         }
         return table;
     }
 
-    private static List<string> ParseLine(ReadOnlySpan<char> line, ref char[]? buffer, int expectedCells)
+    private static List<string> ParseLine<T>(ReadOnlySpan<T> line, ref Scratch scratch, int expectedCells)
+        where T : unmanaged, IBinaryInteger<T>
     {
         if (line.IsEmpty)
         {
@@ -82,31 +93,42 @@ public class CsvDataParser : IDataParser
         }
 
         var cells = new List<string>(Math.Max(expectedCells, 1));
-        if (!line.ContainsAny(_specialChars))
+        if (!line.ContainsAny(T.CreateTruncating(Quote), T.CreateTruncating(Tab)))
         {
             // No quotes and no tabs: every cell is a plain slice between commas.
+            var comma = T.CreateTruncating(Comma);
             while (true)
             {
-                var comma = line.IndexOf(',');
-                if (comma < 0)
+                var at = line.IndexOf(comma);
+                if (at < 0)
                 {
-                    cells.Add(line.ToString());
+                    cells.Add(ToCell(line));
                     return cells;
                 }
-                cells.Add(line[..comma].ToString());
-                line = line[(comma + 1)..];
+                cells.Add(ToCell(line[..at]));
+                line = line[(at + 1)..];
             }
         }
 
-        if (buffer is null || buffer.Length < line.Length)
+        if (typeof(T) == typeof(char))
         {
-            if (buffer is not null)
-            {
-                ArrayPool<char>.Shared.Return(buffer);
-            }
-            buffer = ArrayPool<char>.Shared.Rent(line.Length);
+            ParseQuotedLine(MemoryMarshal.Cast<T, char>(line), cells, ref scratch.Cell);
         }
+        else
+        {
+            // Quotes and tabs are dropped from the cells, so decode first: invalid bytes around them must turn
+            // into replacement characters exactly as in the decoded text.
+            var bytes = MemoryMarshal.Cast<T, byte>(line);
+            var chars = Scratch.Ensure(ref scratch.Line, Encoding.UTF8.GetMaxCharCount(bytes.Length));
+            var length = Encoding.UTF8.GetChars(bytes, chars);
+            ParseQuotedLine(chars.AsSpan(0, length), cells, ref scratch.Cell);
+        }
+        return cells;
+    }
 
+    private static void ParseQuotedLine(ReadOnlySpan<char> line, List<string> cells, ref char[]? cellBuffer)
+    {
+        var buffer = Scratch.Ensure(ref cellBuffer, line.Length);
         var length = 0;
         var state = EPaseLineState.Normal;
         foreach (var c in line)
@@ -115,12 +137,12 @@ public class CsvDataParser : IDataParser
             {
                 switch (c)
                 {
-                    case '\t':
+                    case Tab:
                         break;
-                    case '"':
+                    case Quote:
                         state = EPaseLineState.Quota;
                         break;
-                    case ',':
+                    case Comma:
                         cells.Add(new string(buffer, 0, length));
                         length = 0;
                         break;
@@ -129,7 +151,7 @@ public class CsvDataParser : IDataParser
                         break;
                 }
             }
-            else if (c == '"')
+            else if (c == Quote)
             {
                 state = EPaseLineState.Normal;
             }
@@ -144,6 +166,44 @@ public class CsvDataParser : IDataParser
             Log.Error("Csv line format error");
         }
         cells.Add(new string(buffer, 0, length));
-        return cells;
+    }
+
+    private static string ToCell<T>(ReadOnlySpan<T> cell) where T : unmanaged
+    {
+        return typeof(T) == typeof(char)
+            ? new string(MemoryMarshal.Cast<T, char>(cell))
+            : Encoding.UTF8.GetString(MemoryMarshal.Cast<T, byte>(cell));
+    }
+
+    /// <summary>Pooled buffers of one parse call, for the lines that need more than slicing.</summary>
+    private struct Scratch
+    {
+        public char[]? Line;
+        public char[]? Cell;
+
+        public static char[] Ensure(ref char[]? buffer, int length)
+        {
+            if (buffer is null || buffer.Length < length)
+            {
+                if (buffer is not null)
+                {
+                    ArrayPool<char>.Shared.Return(buffer);
+                }
+                buffer = ArrayPool<char>.Shared.Rent(Math.Max(length, 1));
+            }
+            return buffer;
+        }
+
+        public readonly void Return()
+        {
+            if (Line is not null)
+            {
+                ArrayPool<char>.Shared.Return(Line);
+            }
+            if (Cell is not null)
+            {
+                ArrayPool<char>.Shared.Return(Cell);
+            }
+        }
     }
 }

@@ -1,0 +1,358 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tovu.Core;
+
+/// <summary>
+/// A connected TCP socket carrying framed packages: one receive outstanding into a fixed buffer,
+/// one send outstanding, queued packages sent in call order.
+/// </summary>
+/// <remarks>
+/// Lock order: the connection lock (<c>_socket</c>) before the send queue lock (<c>_sendPackageQueue</c>, <c>_isSending</c>);
+/// no path takes them the other way round.
+/// </remarks>
+public class TcpSocketConnection : SocketConnection
+{
+    /// <summary>Size of the receive buffer, reused for every receive.</summary>
+    public const int ReceiveBufferSize = 10240;
+
+    private readonly object _lock = new();
+    private readonly object _sendQueueLock = new();
+    private readonly byte[] _receiveBuffer = new byte[ReceiveBufferSize];
+
+    // A null entry is the close marker of a local Close asked while a send was in flight.
+    private readonly Queue<byte[]?> _sendPackageQueue = new();
+
+    private Socket? _socket;
+    private SynchronizationContext? _syncContext;
+    private bool _isSending;
+    private bool _sendsRefused;
+    private int _receiveStarted;
+
+    /// <summary>Wraps an already connected socket; receiving starts with <see cref="BeginReceive"/>.</summary>
+    public TcpSocketConnection(Socket socket, INetPackageSerializer netPackageSerializer)
+        : base(netPackageSerializer)
+    {
+        ArgumentNullException.ThrowIfNull(socket);
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        socket.NoDelay = true;
+        var remote = socket.RemoteEndPoint as IPEndPoint
+            ?? throw new ArgumentException("The socket is not connected to an IP end point.", nameof(socket));
+        RemoteIp = remote.Address.ToString();
+        RemotePort = remote.Port;
+        _socket = socket;
+    }
+
+    /// <summary>Whether the socket has been closed (locally, by the peer or by an error).</summary>
+    public bool IsClosed
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _socket is null;
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    /// <exception cref="InvalidOperationException">Receiving was already started.</exception>
+    public override void BeginReceive(SynchronizationContext? syncContext)
+    {
+        if (Interlocked.Exchange(ref _receiveStarted, 1) != 0)
+        {
+            throw new InvalidOperationException("BeginReceive was already called on this connection.");
+        }
+
+        _syncContext = syncContext;
+
+        // Off the caller's thread, so that a peer that keeps sending cannot hold the caller in the loop.
+        ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.ReceiveLoopAsync(), this, preferLocal: false);
+    }
+
+    /// <inheritdoc />
+    public override void Send(INetPackage package)
+    {
+        var data = _netPackageSerializer.Serialize(package);
+        lock (_sendQueueLock)
+        {
+            if (_sendsRefused)
+            {
+                return;
+            }
+
+            if (_isSending)
+            {
+                _sendPackageQueue.Enqueue(data);
+                return;
+            }
+
+            _isSending = true;
+        }
+
+        _ = SendLoopAsync(data);
+    }
+
+    /// <inheritdoc />
+    public override void Close()
+    {
+        lock (_sendQueueLock)
+        {
+            if (_sendsRefused)
+            {
+                return;
+            }
+
+            _sendsRefused = true;
+            if (_isSending)
+            {
+                _sendPackageQueue.Enqueue(null);
+                return;
+            }
+        }
+
+        CloseInternal();
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                ValueTask<int> pending;
+                lock (_lock)
+                {
+                    if (_socket is null)
+                    {
+                        return;
+                    }
+
+                    pending = _socket.ReceiveAsync(_receiveBuffer.AsMemory(), SocketFlags.None);
+                }
+
+                int count;
+                try
+                {
+                    count = await pending.ConfigureAwait(false);
+                }
+                catch (SocketException e)
+                {
+                    if (!IsClosed)
+                    {
+                        Fail(ReportedCode(e.SocketErrorCode), $"Receive Got Socket Error: {e.SocketErrorCode}");
+                    }
+
+                    return;
+                }
+                catch (Exception) when (IsClosed)
+                {
+                    return;
+                }
+
+                if (IsClosed)
+                {
+                    return;
+                }
+
+                if (count == 0)
+                {
+                    if (CloseInternal())
+                    {
+                        Dispatch(static c => c.OnCloseCallback?.Invoke());
+                    }
+
+                    return;
+                }
+
+                var packages = _netPackageSerializer.Deserialize(_receiveBuffer, count);
+                if (packages.Count > 0)
+                {
+                    DispatchReceived(packages);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (!IsClosed)
+            {
+                Fail(-1, "Receive Catch Exception: " + e.Message + "\n" + e.StackTrace);
+            }
+        }
+    }
+
+    private async Task SendLoopAsync(byte[]? data)
+    {
+        var offset = 0;
+        try
+        {
+            while (true)
+            {
+                if (data is null)
+                {
+                    CloseInternal();
+                    return;
+                }
+
+                if (offset < data.Length)
+                {
+                    ValueTask<int> pending;
+                    lock (_lock)
+                    {
+                        if (_socket is null)
+                        {
+                            return;
+                        }
+
+                        pending = _socket.SendAsync(data.AsMemory(offset), SocketFlags.None);
+                    }
+
+                    int count;
+                    try
+                    {
+                        count = await pending.ConfigureAwait(false);
+                    }
+                    catch (SocketException e)
+                    {
+                        if (!IsClosed)
+                        {
+                            Fail(ReportedCode(e.SocketErrorCode), $"Send Got Socket Error: {e.SocketErrorCode}");
+                        }
+
+                        return;
+                    }
+                    catch (Exception) when (IsClosed)
+                    {
+                        return;
+                    }
+
+                    if (IsClosed)
+                    {
+                        return;
+                    }
+
+                    if (count == 0)
+                    {
+                        if (CloseInternal())
+                        {
+                            Dispatch(static c => c.OnCloseCallback?.Invoke());
+                        }
+
+                        return;
+                    }
+
+                    // A partial send goes on with the rest of the same package before anything queued.
+                    offset += count;
+                    if (offset < data.Length)
+                    {
+                        continue;
+                    }
+                }
+
+                lock (_sendQueueLock)
+                {
+                    if (_sendPackageQueue.Count == 0)
+                    {
+                        _isSending = false;
+                        return;
+                    }
+
+                    data = _sendPackageQueue.Dequeue();
+                    offset = 0;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (!IsClosed)
+            {
+                Fail(-1, "Send Catch Exception: " + e.Message + "\n" + e.StackTrace);
+            }
+        }
+    }
+
+    // The user sees the error notification, then the close notification. Closing first makes sure that
+    // a receive and a send failing together, or a failure racing a local Close, report at most once.
+    private void Fail(int errorId, string description)
+    {
+        if (CloseInternal())
+        {
+            Dispatch(c => c.OnErrorCallback?.Invoke(errorId, description));
+            Dispatch(static c => c.OnCloseCallback?.Invoke());
+        }
+    }
+
+    private bool CloseInternal()
+    {
+        lock (_lock)
+        {
+            if (_socket is null)
+            {
+                return false;
+            }
+
+            var socket = _socket;
+            _socket = null;
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (SocketException)
+            {
+                // The peer may already have reset the connection; closing below is all that is left to do.
+            }
+
+            socket.Dispose();
+            lock (_sendQueueLock)
+            {
+                _sendPackageQueue.Clear();
+                _sendsRefused = true;
+            }
+
+            return true;
+        }
+    }
+
+    private void DispatchReceived(List<INetPackage> packages)
+    {
+        if (_syncContext is { } context)
+        {
+            context.Post(static state =>
+            {
+                var (connection, list) = ((TcpSocketConnection, List<INetPackage>))state!;
+                connection.Deliver(list);
+            }, (this, packages));
+        }
+        else
+        {
+            Deliver(packages);
+        }
+    }
+
+    private void Deliver(List<INetPackage> packages)
+    {
+        foreach (var package in packages)
+        {
+            OnReceiveCallback?.Invoke(package);
+        }
+    }
+
+    private void Dispatch(Action<TcpSocketConnection> notification)
+    {
+        if (_syncContext is { } context)
+        {
+            context.Post(static state =>
+            {
+                var (connection, action) = ((TcpSocketConnection, Action<TcpSocketConnection>))state!;
+                action(connection);
+            }, (this, notification));
+        }
+        else
+        {
+            notification(this);
+        }
+    }
+
+    // Error notifications never carry 0; a socket exception without a code still counts as an error.
+    private static int ReportedCode(SocketError error) => error == SocketError.Success ? (int)SocketError.SocketError : (int)error;
+}

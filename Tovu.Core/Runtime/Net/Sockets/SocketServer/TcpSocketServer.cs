@@ -1,0 +1,54 @@
+using System.Net.Sockets;
+
+namespace Tovu.Core;
+
+/// <summary>A TCP server over its own <see cref="TcpSocketListener"/>.</summary>
+public class TcpSocketServer : SocketServer
+{
+    private readonly TcpSocketListener _listener;
+
+    /// <summary>Creates a server; <paramref name="syncContext"/> receives the listener's notifications when given.</summary>
+    public TcpSocketServer(INetPackageSerializerFactory netPackageSerializerFactory, SynchronizationContext? syncContext = null)
+        : base(netPackageSerializerFactory)
+    {
+        _listener = new TcpSocketListener(syncContext)
+        {
+            OnAcceptCallback = OnAccept,
+            OnErrorCallback = (errorId, msg) => OnErrorCallback?.Invoke(errorId, msg),
+        };
+    }
+
+    /// <summary>The port actually bound (useful after starting on port 0); 0 when not listening.</summary>
+    public int LocalPort => _listener.LocalPort;
+
+    /// <inheritdoc />
+    public override bool Start(string listenIp, int port, int backlog) => _listener.Listen(listenIp, port, backlog);
+
+    /// <inheritdoc />
+    public override void Stop() => _listener.Close();
+
+    private void OnAccept(object acceptedSocket)
+    {
+        var socket = (Socket)acceptedSocket;
+        var callback = OnAcceptNewConnectionCallback;
+        if (callback is null)
+        {
+            // Nobody takes the connection: close it rather than leave the peer hanging on an orphan.
+            socket.Dispose();
+            return;
+        }
+
+        TcpSocketConnection connection;
+        try
+        {
+            connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer());
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+
+        callback(connection);
+    }
+}
