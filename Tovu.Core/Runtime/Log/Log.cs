@@ -13,7 +13,8 @@ namespace Tovu.Core;
 /// The source location is captured at the call site (caller file path and line). The hook keeps its
 /// (level, text, skipFrames) shape, so the location travels beside the call in a per-thread slot that
 /// only the default writer reads. A <c>skipFrames</c> above 1 asks for a caller further up, which the
-/// call site cannot know; only then does the default writer walk the stack.
+/// call site cannot know; only then does the default writer walk the stack. The level operations inline into
+/// their callers, so a disabled level costs the caller one bit test.
 /// </remarks>
 public static class Log
 {
@@ -75,7 +76,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Debug(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -90,7 +91,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Info(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -105,7 +106,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Warning(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -120,7 +121,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Error(string text, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -135,7 +136,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Exception(Exception exception, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -152,7 +153,7 @@ public static class Log
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
     /// <param name="callerFilePath">Filled by the compiler.</param>
     /// <param name="callerLineNumber">Filled by the compiler.</param>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Exception(string text, Exception exception, int skipFrames = 1,
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
@@ -203,9 +204,10 @@ public static class Log
         }
     }
 
-    private static string AppendLogPrefix(StringBuilder builder, ELogLevel level, int skipFrames)
+    // Hands back the builder rather than its text: the writer appends to it and writes it without a copy.
+    private static StringBuilder AppendLogPrefix(StringBuilder builder, ELogLevel level, int skipFrames)
     {
-        var (fileName, line) = ResolveLocation(skipFrames);
+        var (path, line) = ResolveLocation(skipFrames);
         var now = TimeUtils.TimeProvider.GetLocalNow().DateTime;
         builder.Append(CultureInfo.InvariantCulture, $"[{now:yyyy-MM-dd HH:mm:ss.fff}][");
         var index = (int)level;
@@ -218,11 +220,10 @@ public static class Log
             builder.Append(index);
         }
 
-        builder.Append("][").Append(fileName).Append(':').Append(line).Append(']');
-        return builder.ToString();
+        return builder.Append("][").Append(FileNameOf(path)).Append(':').Append(line).Append(']');
     }
 
-    private static (string FileName, int Line) ResolveLocation(int skipFrames)
+    private static (string Path, int Line) ResolveLocation(int skipFrames)
     {
         var site = _callSite;
         if (site.FilePath is null)
@@ -232,11 +233,11 @@ public static class Log
 
         if (skipFrames <= 1)
         {
-            return (FileNameOf(site.FilePath), site.Line);
+            return (site.FilePath, site.Line);
         }
 
         // Find this call's dispatch frame (the innermost one, in case a hook logs by itself), step over the
-        // log operation that called it, then go skipFrames - 1 callers further up.
+        // log operation that called it (absent when inlined), then go skipFrames - 1 callers further up.
         var frames = new StackTrace(1, true).GetFrames();
         var i = 0;
         while (i < frames.Length && !IsDispatchFrame(frames[i]))
@@ -257,7 +258,7 @@ public static class Log
 
         var frame = frames[target];
         var path = frame.GetFileName();
-        return path is null ? (string.Empty, 0) : (FileNameOf(path), frame.GetFileLineNumber());
+        return path is null ? (string.Empty, 0) : (path, frame.GetFileLineNumber());
     }
 
     private static bool IsDispatchFrame(StackFrame frame)
@@ -267,7 +268,7 @@ public static class Log
     }
 
     // Builds may come from any host, so both separators count.
-    private static string FileNameOf(string path) => path[(path.AsSpan().LastIndexOfAny('/', '\\') + 1)..];
+    private static ReadOnlySpan<char> FileNameOf(string path) => path.AsSpan()[(path.AsSpan().LastIndexOfAny('/', '\\') + 1)..];
 
     private readonly record struct CallSite(string? FilePath, int Line);
 }
