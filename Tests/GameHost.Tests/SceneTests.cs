@@ -89,4 +89,31 @@ public class SceneTests
         Assert.True(t.Host.Scenes.SetActiveScene(op.Scene));
         Assert.Same(op.Scene, new SceneObject("New").Scene);
     }
+
+    [Fact]
+    public void A_scene_read_elsewhere_loads_like_a_built_in_one()
+    {
+        using var t = new TestHost();
+        var content = Template.Parse("Packages/Level", """{ "objects": [ { "name": "FromPackage" } ] }""", t.Host.Resources, isScene: true);
+        var op = t.Host.Scenes.LoadAsync(content, "Level", ELoadSceneMode.Additive);
+        op.AllowActivation = false;
+        t.Host.Step();
+        Assert.False(op.IsDone);
+        op.AllowActivation = true;
+        t.Host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("Level", op.Scene.Name);
+        Assert.NotNull(op.Scene.Find("FromPackage"));
+    }
+
+    [Fact]
+    public void A_bad_atlas_names_its_file()
+    {
+        using var t = new TestHost();
+        t.WriteResource("UI/Atlas.png", TestImages.Png(4, 4));
+        t.WriteResource("UI/Atlas.atlas.json", """{ "sprites": [ { "name": "a", "x": 0 } ] }""");
+        var error = Assert.Throws<InvalidDataException>(() => t.Host.Resources.Load<SpriteAtlas>("UI/Atlas"));
+        Assert.Contains("Atlas.atlas.json", error.Message);
+        Assert.Contains("\"y\"", error.Message);
+    }
 }

@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// <summary>Assemblies searched for run-on-load methods; when null, every loaded assembly that references GameHost.</summary>
     public IReadOnlyList<Assembly>? LoadHookAssemblies { get; set; }
 
+    /// <summary>Names of rendering layers beyond "Default" (0) and "UI" (1).</summary>
+    public Dictionary<int, string> LayerNames { get; set; } = new();
+
     /// <summary>Where console messages are written; null to write nothing.</summary>
     public TextWriter? ConsoleOutput { get; set; } = System.Console.Out;
 

@@ -48,6 +48,7 @@ public sealed class Host : IDisposable
         Device = new DeviceInfo(options, persistent);
         Native = new DesktopNativeBridge(this, options.NativeAnswers, options.NativeReplies);
         Input = new InputState();
+        Layers = new LayerTable(options.LayerNames);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Scenes = new SceneManager(this);
@@ -94,6 +95,9 @@ public sealed class Host : IDisposable
 
     /// <summary>The native-call layer.</summary>
     public INativeBridge Native { get; set; }
+
+    /// <summary>The layer names.</summary>
+    public LayerTable Layers { get; }
 
     /// <summary>This frame's input.</summary>
     public InputState Input { get; }

@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -11,7 +10,7 @@ namespace GameHost;
 /// .atlas.json; <see cref="FontAsset"/> .ttf, .otf or .font.json; <see cref="Template"/> .template.json.
 /// A missing resource is null; a broken one throws with the file's name.
 /// </summary>
-public sealed class ResourceStore
+public sealed class ResourceStore : IAssetSource
 {
     private static readonly string[] TextExtensions = { ".bytes", ".txt", ".json", ".csv" };
     private static readonly string[] FontExtensions = { ".ttf", ".otf" };
@@ -194,23 +193,11 @@ public sealed class ResourceStore
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(rectsFile))?.AsObject()
-                ?? throw new JsonException("the file is empty");
-            var sprites = new List<Sprite>();
-            foreach (var entry in root["sprites"]?.AsArray() ?? throw new JsonException("\"sprites\" is missing"))
-            {
-                var sprite = entry!.AsObject();
-                sprites.Add(new Sprite(
-                    (string?)sprite["name"] ?? throw new JsonException("a sprite has no \"name\""),
-                    texture,
-                    new RectangleF((float)sprite["x"]!, (float)sprite["y"]!, (float)sprite["w"]!, (float)sprite["h"]!)));
-            }
-
-            return new SpriteAtlas(name, texture, sprites);
+            return SpriteAtlas.Parse(name, texture, File.ReadAllText(rectsFile));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or FormatException)
+        catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"{rectsFile}: bad sprite atlas: {e.Message}", e);
+            throw new InvalidDataException($"{rectsFile}: {e.Message}", e);
         }
     }
 

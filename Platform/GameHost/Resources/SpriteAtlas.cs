@@ -1,3 +1,7 @@
+using System.Drawing;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace GameHost;
 
 /// <summary>A texture with named sprite rectangles, stored as "name.png" beside "name.atlas.json".</summary>
@@ -26,6 +30,35 @@ public sealed class SpriteAtlas
     /// <summary>Number of sprites.</summary>
     public int SpriteCount => _sprites.Count;
 
+    /// <summary>Reads the sprite rectangles of an atlas: {"sprites": [{"name": "icon", "x": 0, "y": 0, "w": 32, "h": 32}, ...]}.</summary>
+    /// <exception cref="InvalidDataException">The text is not such a list.</exception>
+    public static SpriteAtlas Parse(string name, Texture texture, string json)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        try
+        {
+            var root = JsonNode.Parse(json ?? string.Empty)?.AsObject() ?? throw new JsonException("the file is empty");
+            var sprites = new List<Sprite>();
+            foreach (var entry in root["sprites"]?.AsArray() ?? throw new JsonException("\"sprites\" is missing"))
+            {
+                var sprite = entry?.AsObject() ?? throw new JsonException("a sprite is null");
+                sprites.Add(new Sprite(
+                    (string?)sprite["name"] ?? throw new JsonException("a sprite has no \"name\""),
+                    texture,
+                    new RectangleF(Number(sprite, "x"), Number(sprite, "y"), Number(sprite, "w"), Number(sprite, "h"))));
+            }
+
+            return new SpriteAtlas(name, texture, sprites);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException("bad sprite atlas: " + e.Message, e);
+        }
+    }
+
     /// <summary>The sprite named <paramref name="spriteName"/>, or null.</summary>
     public Sprite? GetSprite(string spriteName) => _sprites.GetValueOrDefault(spriteName);
+
+    private static float Number(JsonObject sprite, string key)
+        => sprite[key] is JsonValue value ? value.GetValue<float>() : throw new JsonException($"a sprite has no \"{key}\"");
 }

@@ -81,6 +81,21 @@ public sealed class SceneManager
         return operation;
     }
 
+    /// <summary>
+    /// Starts loading a scene whose content was read elsewhere (for example from a package); it activates like
+    /// any other load. The scene is named <paramref name="name"/> and keeps the template's path.
+    /// </summary>
+    public SceneLoadOperation LoadAsync(Template content, string name, ELoadSceneMode mode = ELoadSceneMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        _host.ThrowIfWrongThread();
+        var scene = new Scene(_host, name ?? SceneName(content.Path), content.Path);
+        _scenes.Add(scene);
+        var operation = new SceneLoadOperation(scene, mode) { Content = content, Progress = 0.9f };
+        _loads.Add(operation);
+        return operation;
+    }
+
     /// <summary>Loads and activates a scene at once (used for the first scene).</summary>
     public Scene LoadNow(string path, ELoadSceneMode mode = ELoadSceneMode.Single)
     {

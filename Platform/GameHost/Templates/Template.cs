@@ -29,23 +29,30 @@ public sealed class Template
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly IReadOnlyList<JsonObject> _roots;
-    private readonly ResourceStore _resources;
+    private readonly IAssetSource _assets;
 
-    private Template(string path, IReadOnlyList<JsonObject> roots, ResourceStore resources)
+    private Template(string path, IReadOnlyList<JsonObject> roots, IAssetSource assets)
     {
         Path = path;
         _roots = roots;
-        _resources = resources;
+        _assets = assets;
     }
 
     /// <summary>The resource path of the file.</summary>
     public string Path { get; }
 
+    /// <summary>True for a scene file (several roots), false for a template (one root).</summary>
+    public bool IsScene { get; private init; }
+
     /// <summary>The name of the (first) root object.</summary>
     public string Name => _roots.Count > 0 ? (string?)_roots[0]["name"] ?? "Object" : "Object";
 
-    /// <summary>Reads a template (or, with <paramref name="isScene"/>, a scene) from JSON text.</summary>
-    public static Template Parse(string path, string json, ResourceStore resources, bool isScene = false)
+    /// <summary>Reads a template (or, with <paramref name="isScene"/>, a scene) from JSON text; asset references load from <paramref name="assets"/>.</summary>
+    /// <param name="path">The file's resource path, used in messages.</param>
+    /// <param name="json">The file's text.</param>
+    /// <param name="assets">Where "asset" references are loaded from.</param>
+    /// <param name="isScene">Read a scene file ({"objects": [...]}) instead of one object.</param>
+    public static Template Parse(string path, string json, IAssetSource assets, bool isScene = false)
     {
         JsonNode? root;
         try
@@ -76,7 +83,8 @@ public sealed class Template
             Validate(path, item, string.Empty);
         }
 
-        return new Template(path, roots, resources);
+        ArgumentNullException.ThrowIfNull(assets);
+        return new Template(path, roots, assets) { IsScene = isScene };
     }
 
     /// <summary>Instantiates the template into the host's active scene, or under <paramref name="parent"/>; returns the (first) root.</summary>
@@ -465,11 +473,11 @@ public sealed class Template
     {
         if (type == typeof(Sprite) && asset["sprite"] is JsonValue spriteName)
         {
-            var atlas = _resources.Load<SpriteAtlas>(path) ?? throw new TemplateException($"{Path}: object '{objectPath}': {where}: sprite atlas '{path}' not found.");
+            var atlas = _assets.Load(typeof(SpriteAtlas), path) as SpriteAtlas ?? throw new TemplateException($"{Path}: object '{objectPath}': {where}: sprite atlas '{path}' not found.");
             return atlas.GetSprite((string)spriteName!) ?? throw new TemplateException($"{Path}: object '{objectPath}': {where}: atlas '{path}' has no sprite '{spriteName}'.");
         }
 
-        return _resources.Load(type, path) ?? throw new TemplateException($"{Path}: object '{objectPath}': {where}: {type.Name} '{path}' not found.");
+        return _assets.Load(type, path) ?? throw new TemplateException($"{Path}: object '{objectPath}': {where}: {type.Name} '{path}' not found.");
     }
 
     private sealed class BuildContext

@@ -1,0 +1,36 @@
+namespace GameHost.ShowIt;
+
+/// <summary>Wires the sample's buttons: the left one fills the bar, the right one empties it.</summary>
+public sealed class ShowItController : Component
+{
+#pragma warning disable CS0649, IDE0044 // Bound by the scene file.
+    private Image? _bar;
+    private Button? _fill;
+    private Button? _empty;
+    private Text? _status;
+#pragma warning restore CS0649, IDE0044
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        _fill?.AddClickListener(() => AnimateTo(1));
+        _empty?.AddClickListener(() => AnimateTo(0));
+    }
+
+    private void AnimateTo(float target)
+    {
+        if (_bar == null)
+        {
+            return;
+        }
+
+        Host.Tweens.To(() => _bar.FillAmount, target, 0.5f, v =>
+        {
+            _bar.FillAmount = v;
+            if (_status != null)
+            {
+                _status.Value = $"进度 Progress {(int)(v * 100)}%";
+            }
+        });
+    }
+}
