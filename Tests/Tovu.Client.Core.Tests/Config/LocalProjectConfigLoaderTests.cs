@@ -1,0 +1,72 @@
+using GameHost;
+using Tovu.Client.Core.Tests.Support;
+
+namespace Tovu.Client.Core.Tests.Config;
+
+[Collection(nameof(EngineCollection))]
+public sealed class LocalProjectConfigLoaderTests : IDisposable
+{
+    private EngineHarness? _harness;
+
+    public void Dispose()
+    {
+        _harness?.Dispose();
+        foreach (var key in new[] { "channel_id", "game_id", "version" })
+        {
+            ProjectConfig.DeleteConfig(key);
+        }
+    }
+
+    [Fact]
+    public void LoadsTheBuiltInConfigurationBeforeTheFirstScene()
+    {
+        _harness = Start("""{"channel_id":"test","game_id":1001,"version":"1.0.0"}""", hooks: true);
+
+        Assert.Equal("test", ProjectConfig.ChannelId);
+        Assert.Equal(1001, ProjectConfig.GameId);
+        Assert.Equal("1.0.0", ProjectConfig.GameVersion);
+    }
+
+    [Fact]
+    public void MissingConfigurationLeavesTheTableEmpty()
+    {
+        _harness = Start(null, hooks: false);
+
+        LocalProjectConfigLoader.LoadProjectConfig();
+
+        Assert.Null(ProjectConfig.ChannelId);
+        Assert.DoesNotContain(_harness.Console, m => m.Kind == ELogKind.Error);
+    }
+
+    [Theory]
+    [InlineData("""{"channel_id":""", "LoadProjectConfig Catch Exception: ")]
+    [InlineData("""["channel_id"]""", "LoadProjectConfig Catch Exception: ")]
+    [InlineData("null", "LoadProjectConfig Catch Exception: ")]
+    public void MalformedConfigurationIsLoggedAndTheFrameLoopGoesOn(string json, string logged)
+    {
+        _harness = Start(json, hooks: false);
+        Engine.CreateModule<EventManager>();
+
+        LocalProjectConfigLoader.LoadProjectConfig();
+        _harness.Frame();
+
+        Assert.Single(_harness.Console, m => m.Kind == ELogKind.Error && m.Text.StartsWith(logged, StringComparison.Ordinal));
+        Assert.Null(ProjectConfig.ChannelId);
+    }
+
+    private static EngineHarness Start(string? json, bool hooks)
+    {
+        return EngineHarness.Start(options =>
+        {
+            if (json != null)
+            {
+                File.WriteAllText(Path.Combine(options.ResourceRoots[0], "ProjectConfig.json"), json);
+            }
+
+            if (hooks)
+            {
+                options.LoadHookAssemblies = [typeof(LocalProjectConfigLoader).Assembly];
+            }
+        });
+    }
+}

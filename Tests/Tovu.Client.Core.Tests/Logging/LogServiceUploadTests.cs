@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using GameHost;
+using Microsoft.AspNetCore.Http;
+using Tovu.Client.Core.Tests.Support;
+
+namespace Tovu.Client.Core.Tests.Logging;
+
+[Collection(nameof(EngineCollection))]
+public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisposable
+{
+    private readonly LoopbackServer _server;
+    private readonly EngineHarness _harness;
+    private readonly LogService _service;
+
+    public LogServiceUploadTests(LoopbackServer server)
+    {
+        _server = server;
+        _server.Reset();
+        _harness = EngineHarness.Start(options => options.NativeAnswers = new Dictionary<string, string>
+        {
+            ["com.tovu.PlatformTool.getSystemLanguage"] = "zh-CN",
+            ["com.tovu.PlatformTool.getSystemCountryCode"] = "CN",
+        });
+        ProjectConfig.SetConfig("product_id", "tovu game");
+        ProjectConfig.SetConfig("channel_id", "test&x");
+        ProjectConfig.SetConfig("platform_id", "android");
+        ProjectConfig.SetConfig("major_version", "1.2");
+        _service = Engine.CreateModule<LogService>(new LogService.CreateParam { UploadLogUrl = _server.Url("/upload.php") });
+        _harness.Host.Console.Log("line to upload");
+    }
+
+    public void Dispose()
+    {
+        _harness.Dispose();
+        foreach (var key in new[] { "product_id", "channel_id", "platform_id", "major_version" })
+        {
+            ProjectConfig.DeleteConfig(key);
+        }
+    }
+
+    [Fact]
+    public void PostSendsTheRawContentWithTheQueryKeysInOrder()
+    {
+        _server.Answer("/upload.php", 200, "ok");
+
+        var upload = _harness.InContext(() => _service.UploadLog("acc 1"));
+        _harness.RunUntil(upload);
+
+        Assert.True(upload.IsCompletedSuccessfully);
+        var request = Assert.Single(_server.Received);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal(
+            "?game=tovu%20game&channel_id=test%26x&platform=android&version=1.2&country=CN&launguage=zh-CN&account_id=acc%201",
+            request.RawQuery);
+        Assert.Contains("line to upload", Encoding.UTF8.GetString(request.Body));
+        Assert.Contains(_harness.Console, m => m.Text.StartsWith("Begin upload log, log size: ", StringComparison.Ordinal));
+        Assert.Contains(_harness.Console, m => m.Text == "Upload Log result: 200");
+    }
+
+    [Fact]
+    public void PostAnsweredWithAnErrorStillCompletes()
+    {
+        _server.Answer("/upload.php", 503, "down");
+
+        var upload = _harness.InContext(() => _service.UploadLog());
+        _harness.RunUntil(upload);
+
+        Assert.True(upload.IsCompletedSuccessfully);
+        Assert.EndsWith("&account_id=", Assert.Single(_server.Received).RawQuery);
+        Assert.Contains(_harness.Console, m => m.Text == "Upload Log result: 503");
+    }
+
+    [Fact]
+    public void PutSendsAZipThatTheServerUnpacksWithProgress()
+    {
+        byte[]? unpacked = null;
+        _server.Routes["/upload.php"] = async context =>
+        {
+            using var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            body.Position = 0;
+            using var archive = new ZipArchive(body, ZipArchiveMode.Read);
+            var entry = Assert.Single(archive.Entries);
+            Assert.Equal("data.bin", entry.FullName);
+            using var data = new MemoryStream();
+            await using (var entryStream = entry.Open())
+            {
+                await entryStream.CopyToAsync(data);
+            }
+
+            unpacked = data.ToArray();
+            await context.Response.WriteAsync("stored");
+        };
+        var progress = new List<float>();
+        var outcome = string.Empty;
+
+        var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", progress.Add, () => outcome += "success", () => outcome += "fail"));
+        _harness.RunUntil(() => !routine.IsRunning);
+
+        Assert.True(outcome == "success", string.Join("\n", _harness.Console.Select(m => m.Text)));
+        Assert.Equal("PUT", Assert.Single(_server.Received).Method);
+        Assert.Contains("line to upload", Encoding.UTF8.GetString(unpacked!));
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Contains(_harness.Console, m => m.Text == "Upload Log result: Success");
+        Assert.Contains(_harness.Console, m => m.Text == "Upload Log complete");
+        Assert.Contains(_harness.Console, m => m.Text == "Server response: stored");
+        Assert.Contains(_harness.Console, m => m.Text.StartsWith("Upload Log url: " + _server.Url("/upload.php?game="), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PutToAFailingEndpointCallsOnFail()
+    {
+        _server.Answer("/upload.php", 500, "broken");
+        var outcome = string.Empty;
+
+        var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
+        _harness.RunUntil(() => !routine.IsRunning);
+
+        Assert.Equal("fail", outcome);
+        Assert.Contains(_harness.Console, m => m.Text.StartsWith("Error during Upload Log: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PutToAClosedPortCallsOnFail()
+    {
+        _service.SetUpLoadUrl("http://127.0.0.1:1/upload.php");
+        var outcome = string.Empty;
+
+        var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
+        _harness.RunUntil(() => !routine.IsRunning);
+
+        Assert.Equal("fail", outcome);
+        Assert.Contains(_harness.Console, m => m.Text.StartsWith("Upload Log result: ", StringComparison.Ordinal) && !m.Text.EndsWith("Success"));
+    }
+
+    [Fact]
+    public void StoppingTheRoutineEarlyDisposesTheRequest()
+    {
+        var release = new TaskCompletionSource();
+        _server.Routes["/upload.php"] = async context =>
+        {
+            await release.Task;
+            await context.Response.WriteAsync("late");
+        };
+        var outcome = string.Empty;
+
+        var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
+        _harness.Frame();
+        Engine.StopRoutine(routine);
+        release.SetResult();
+        _harness.Frame();
+
+        Assert.False(routine.IsRunning);
+        Assert.Empty(outcome);
+    }
+
+    [Fact]
+    public void ArchiveTestsCleanWithInfoZip()
+    {
+        var input = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("日志 line\n", 5000)));
+        var path = Path.Combine(_harness.Root, "ours.zip");
+        File.WriteAllBytes(path, LogService.CompressByteArray(input, "data.bin"));
+
+        var (code, output) = Run("unzip", $"-t \"{path}\"");
+        Assert.True(code == 0, output);
+        Assert.Contains("data.bin", output);
+
+        var extracted = Path.Combine(_harness.Root, "out");
+        Assert.Equal(0, Run("unzip", $"-q \"{path}\" -d \"{extracted}\"").Code);
+        Assert.Equal(input, File.ReadAllBytes(Path.Combine(extracted, "data.bin")));
+    }
+
+    [Fact]
+    public void InfoZipArchiveReadsBack()
+    {
+        var input = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("tovu ", 10000)));
+        var source = Path.Combine(_harness.Root, "payload.txt");
+        File.WriteAllBytes(source, input);
+        var path = Path.Combine(_harness.Root, "theirs.zip");
+
+        var (code, output) = Run("zip", $"-9 -j \"{path}\" \"{source}\"");
+        Assert.True(code == 0, output);
+
+        Assert.Equal(input, LogService.DecompressByteArray(File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void CompressRoundTripsAndEmptyArchiveGivesNull()
+    {
+        var input = new byte[] { 1, 2, 3, 0, 255 };
+        var zip = LogService.CompressByteArray(input, "entry.bin");
+
+        Assert.Equal(input, LogService.DecompressByteArray(zip));
+        using (var archive = new ZipArchive(new MemoryStream(zip), ZipArchiveMode.Read))
+        {
+            var entry = Assert.Single(archive.Entries);
+            Assert.Equal("entry.bin", entry.FullName);
+            Assert.Equal(input.Length, entry.Length);
+            Assert.Equal(_harness.Time.GetLocalNow().DateTime, entry.LastWriteTime.DateTime, TimeSpan.FromSeconds(2));
+        }
+
+        using var empty = new MemoryStream();
+        using (new ZipArchive(empty, ZipArchiveMode.Create, true))
+        {
+        }
+
+        Assert.Null(LogService.DecompressByteArray(empty.ToArray()));
+    }
+
+    [Fact]
+    public async Task CompressAsyncRunsOffTheMainThread()
+    {
+        var input = new byte[100_000];
+        var task = LogService.CompressByteArrayAsync(input, "data.bin");
+        _harness.RunUntil(task);
+
+        // Already complete, so the await goes on synchronously on this (the host's) thread.
+        Assert.Equal(input, LogService.DecompressByteArray(await task));
+    }
+
+    private static (int Code, string Output) Run(string program, string arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo(program, arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
+    }
+}

@@ -1,0 +1,194 @@
+using GameHost;
+using Tovu.Client.Core.Tests.Support;
+using Tovu.Client.Platforms;
+using Tovu.Core;
+
+namespace Tovu.Client.Core.Tests.Modules;
+
+[Collection(nameof(EngineCollection))]
+public sealed class EngineHostTests : IDisposable
+{
+    private readonly EngineHarness _harness = EngineHarness.Start();
+
+    public void Dispose()
+    {
+        _harness.Dispose();
+        RecordingModule.Reset();
+    }
+
+    [Fact]
+    public void InitializeBuildsThePersistentRootAndItsHooks()
+    {
+        var root = Engine.EngineObject!;
+        Assert.Equal("[Tovu.Client]", root.Name);
+        Assert.True(root.IsPersistent);
+        Assert.NotNull(root.Get<DontDestroy>());
+        Assert.Same(root.Get<PlatformMessageDispatcher>(), PlatformMessageDispatcher.Instance);
+        Assert.NotNull(root.Get<Updater>());
+        Assert.NotNull(root.Get<DestroyTrigger>());
+        Assert.Equal(["[Singleton]", "[GameSingleton]"], root.Children.Select(c => c.Name));
+        Assert.Same(Engine.SingletonObject, root.Children[0]);
+        Assert.Same(Engine.GameSingletonObject, root.Children[1]);
+        Assert.IsType<Tovu.Client.Net.HttpClientFactory>(HttpUtils.HttpClientFactory);
+        Assert.Contains(_harness.Console, m => m.Text == "ChannelId = ");
+    }
+
+    [Fact]
+    public void UpdateRunsEveryFrameAndDestroyRunsWithTheRoot()
+    {
+        Engine.CreateModule<ModuleA>();
+        _harness.Frame();
+        _harness.Frame();
+        Assert.Equal(["A", "A"], RecordingModule.Take());
+
+        Engine.EngineObject!.Destroy();
+        _harness.Frame();
+
+        Assert.Equal(["A", "~A"], RecordingModule.Take());
+        Assert.False(Engine.Contains<ModuleA>());
+    }
+
+    [Fact]
+    public void DelayZeroCompletesOnALaterFrame()
+    {
+        var delay = Engine.Delay(0);
+        Assert.False(delay.IsCompleted);
+
+        _harness.Frame();
+
+        Assert.True(delay.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void DelayRunsOnTheScaledClockAndStallsWhilePaused()
+    {
+        var delay = Engine.Delay(500);
+        _harness.Frame(0.3);
+        _harness.Host.Time.TimeScale = 0;
+        _harness.Frame(0.3);
+        _harness.Frame(0.3);
+        Assert.False(delay.IsCompleted);
+
+        _harness.Host.Time.TimeScale = 1;
+        _harness.Frame(0.1);
+        Assert.False(delay.IsCompleted);
+        _harness.Frame(0.15);
+        Assert.True(delay.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void AwaitingDelayResumesOnTheMainThread()
+    {
+        var resumedOnMain = false;
+        async Task Wait()
+        {
+            await Engine.Delay(100);
+            resumedOnMain = _harness.IsMainThread;
+        }
+
+        var waiting = _harness.InContext(Wait);
+        _harness.RunUntil(waiting);
+
+        Assert.True(resumedOnMain);
+    }
+
+    [Fact]
+    public void StoppedRoutineDoesNotContinue()
+    {
+        var steps = 0;
+        System.Collections.IEnumerator Count()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        var routine = Engine.StartRoutine(Count());
+        _harness.Frame();
+        Engine.StopRoutine(routine);
+        _harness.Frame();
+        _harness.Frame();
+
+        Assert.Equal(2, steps);
+    }
+
+    [Fact]
+    public void LogoutDestroysOnlyTheGameScopedObjects()
+    {
+        var game = GameScoped.Instance;
+        var global = Global.Instance;
+        var sceneScoped = SceneScoped.Instance;
+        Assert.Equal("[GameScoped]", game.Object.Name);
+        Assert.Same(Engine.GameSingletonObject, game.Object.Parent);
+        Assert.Same(Engine.SingletonObject, global.Object.Parent);
+        Assert.Equal("[SceneSingleton]", sceneScoped.Object.Parent!.Name);
+        Assert.Same(game, GameScoped.Instance);
+
+        Engine.OnLogout();
+        Assert.Same(game, GameScoped.Instance);
+        _harness.Frame();
+
+        Assert.True(game.IsDestroyed);
+        Assert.NotSame(game, GameScoped.Instance);
+        Assert.Same(global, Global.Instance);
+        Assert.Same(sceneScoped, SceneScoped.Instance);
+    }
+
+    [Fact]
+    public void SingletonsWithoutTheEngineStayAtTheSceneTop()
+    {
+        Engine.EngineObject!.Destroy();
+        _harness.Frame();
+
+        var global = Global.Instance;
+
+        Assert.Null(global.Object.Parent);
+        Assert.Equal("[Global]", global.Object.Name);
+    }
+
+    [Fact]
+    public void PlacedSingletonTakesTheSlotAndReleaseEmptiesIt()
+    {
+        var placed = new SceneObject("whatever").Add<Global>();
+
+        Assert.Same(placed, Global.Instance);
+        Assert.Equal("[Global]", placed.Object.Name);
+        Assert.Same(Engine.SingletonObject, placed.Object.Parent);
+
+        Global.Release();
+        Assert.NotSame(placed, Global.Instance);
+    }
+
+    [Fact]
+    public void UpdaterRunsActionsAddedDuringTheRunInTheSameFrame()
+    {
+        var calls = new List<string>();
+        var updater = new SceneObject("u").Add<Updater>();
+        updater.AddTask(() =>
+        {
+            calls.Add("first");
+            if (calls.Count == 1)
+            {
+                updater.AddTask(() => calls.Add("added"));
+            }
+        });
+
+        _harness.Frame();
+
+        Assert.Equal(["first", "added"], calls);
+    }
+
+    public sealed class Global : ComponentSingleton<Global>
+    {
+    }
+
+    public sealed class GameScoped : GameComponentSingleton<GameScoped>
+    {
+    }
+
+    public sealed class SceneScoped : SceneComponentSingleton<SceneScoped>
+    {
+    }
+}

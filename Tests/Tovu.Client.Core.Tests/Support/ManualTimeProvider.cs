@@ -1,0 +1,18 @@
+namespace Tovu.Client.Core.Tests.Support;
+
+/// <summary>A device clock that moves only when a test moves it.</summary>
+public sealed class ManualTimeProvider : TimeProvider
+{
+    public ManualTimeProvider(DateTimeOffset now)
+    {
+        Now = now;
+    }
+
+    public DateTimeOffset Now { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public void Advance(TimeSpan by) => Now += by;
+}

@@ -1,0 +1,57 @@
+using GameHost;
+
+namespace Tovu.Client;
+
+/// <summary>
+/// A component that creates itself on first use, one per type, parked under "[GameSingleton]" under the engine root: lives until <see cref="Engine.OnLogout"/>.
+/// </summary>
+/// <typeparam name="T">The component class deriving from this one.</typeparam>
+public abstract class GameComponentSingleton<T> : Component where T : GameComponentSingleton<T>, new()
+{
+    private static T? _instance;
+
+    /// <summary>The component, created with its own scene object when there is none alive.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var instance = _instance;
+            if (instance != null && !instance.IsDestroyed)
+            {
+                return instance;
+            }
+
+            EngineConsole.Log($"{typeof(T).FullName} instance created by {typeof(GameComponentSingleton<T>).Name.Split('`')[0]}");
+            var sceneObject = new SceneObject(ObjectName);
+            instance = sceneObject.Add<T>();
+            _instance = instance;
+            return instance;
+        }
+    }
+
+    private static string ObjectName => "[" + typeof(T).Name + "]";
+
+    /// <summary>Empties the slot; the next <see cref="Instance"/> creates a new component.</summary>
+    public static void Release()
+    {
+        _instance = null;
+    }
+
+    /// <summary>Takes the slot, renames the object after the type and parks it under its anchor.</summary>
+    protected override void OnCreate()
+    {
+        _instance = (T)this;
+        Object.Name = ObjectName;
+        var anchor = Engine.GameSingletonObject;
+        if (anchor != null && !anchor.IsDestroyed)
+        {
+            Object.SetParent(anchor, false);
+        }
+    }
+
+    /// <summary>Empties the slot, even when another component holds it.</summary>
+    protected override void OnDestroy()
+    {
+        _instance = null;
+    }
+}
