@@ -46,7 +46,7 @@ public static class GatewayClient
 
     public static string Decrypt(byte[] data, string password) => Encoding.UTF8.GetString(CodecUtils.AESDecrypt(data, password));
 
-    public static async Task<JsonObject> PostAsync(HttpClient http, string body)
+    public static async Task<JsonObject> PostAsync(System.Net.Http.HttpClient http, string body)
     {
         using var response = await http.PostAsync("/game_gateway/api/gateway.php", new ByteArrayContent(Encoding.UTF8.GetBytes(body)));
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
