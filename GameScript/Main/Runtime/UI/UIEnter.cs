@@ -1,0 +1,152 @@
+using GameHost;
+using Tovu.Client;
+using Tovu.Client.Platforms;
+using Tovu.Client.Plugins.Globalization;
+using Tovu.Core;
+
+namespace Tovu.Main;
+
+/// <summary>
+/// The launch screen's controller: sets the application up, turns the launch events into display operations
+/// and runs the launch steps in order.
+/// </summary>
+public sealed class UIEnter : Component
+{
+    /// <summary>Animation time of every fake-progress step, in seconds.</summary>
+    public const float ProgressAnimTime = 0.25f;
+
+    /// <summary>Log prefix of the remote-configuration step.</summary>
+    public const string RemoteConfigLogPrefix = "[远端配置]";
+
+    private static readonly Dictionary<string, float> _fakeProgress = new(StringComparer.Ordinal)
+    {
+        ["RequestRemoteProjectConfig"] = 0.10f,
+        ["RequestRemoteProjectConfigNew"] = 0.10f,
+        ["CheckForceUpdate"] = 0.15f,
+        ["InitPackages"] = 0.20f,
+        ["CheckHotfixUpdate"] = 0.25f,
+        ["InitHotfixCode"] = 0.30f,
+        ["EnterHotfix"] = 0.35f,
+    };
+
+#pragma warning disable CS0649, IDE0044 // Bound by the launch scene.
+    private UILaunch? _uiLaunch;
+#pragma warning restore CS0649, IDE0044
+
+    private Tween? _progressTween;
+    private TaskExecutor? _taskExecutor;
+    private readonly List<(Type Type, Action<IEventMessage> Handler)> _handlers = [];
+
+    /// <summary>Gateway addresses and secrets; read from the built-in "LaunchSettings" when not set before the start.</summary>
+    public LaunchSettings? Settings { get; set; }
+
+    /// <summary>Steps added after the launcher's own, before the run (the later launch stages and tests plug in here).</summary>
+    public List<ITask> ExtraTasks { get; } = [];
+
+    /// <summary>The executor of the launch steps, once the start has created it.</summary>
+    public TaskExecutor? TaskExecutor => _taskExecutor;
+
+    /// <summary>Completes when the start operation has finished (or failed).</summary>
+    public Task? Launch { get; private set; }
+
+    /// <summary>The view.</summary>
+    public UILaunch? View => _uiLaunch;
+
+    /// <inheritdoc />
+    protected override void OnStart() => Launch = StartAsync();
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        var bus = Engine.Contains<EventManager>() ? EventManager.Instance : null;
+        foreach (var (type, handler) in _handlers)
+        {
+            bus?.RemoveListener(type, handler);
+        }
+        _handlers.Clear();
+        _progressTween?.Stop();
+    }
+
+    private async Task StartAsync()
+    {
+        try
+        {
+            await new InitGame().Run();
+            Subscribe();
+            var settings = Settings ??= LaunchSettings.Parse(
+                Host.Resources.Load<TextAsset>(LaunchSettings.ResourcePath)?.Text
+                ?? throw new InvalidOperationException("Built-in resource LaunchSettings is missing"));
+            _taskExecutor = new TaskExecutor { BeforeDoActionCallback = OnBeforeStep };
+            _taskExecutor.AddTask(new RequestRemoteProjectConfigNew(RemoteConfigLogPrefix,
+                settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
+                settings.GatewayAesPassword, settings.GatewaySignKey));
+            _taskExecutor.AddTask(new CheckForceUpdate());
+            foreach (var task in ExtraTasks)
+            {
+                _taskExecutor.AddTask(task);
+            }
+            await _taskExecutor.Run();
+        }
+        catch (Exception e)
+        {
+            Host.Console.LogException(e);
+            throw;
+        }
+    }
+
+    private void OnBeforeStep(int index, int count, Type taskType)
+    {
+        if (_fakeProgress.TryGetValue(taskType.Name, out var progress))
+        {
+            LaunchEvents.Bus.SendMessage(new UpdateFakeProgressEvent { Progress = progress, Time = ProgressAnimTime });
+        }
+    }
+
+    private void Subscribe()
+    {
+        On<ShowConfirmPanelEvent>(e => _uiLaunch?.ShowTips(e.Title, e.Content, e.ConfirmBtnContent, e.CancelBtnContent, e.ConfirmAction, e.CancelAction));
+        On<UpdateFakeProgressEvent>(OnFakeProgress);
+        On<ShowProgressStepLaterEvent>(e => _uiLaunch?.ShowProgressStepLater(e.ProgressStepMsg));
+        On<UpdateProgressEvent>(e =>
+        {
+            _uiLaunch?.SetProgress(Math.Min(e.Progress, 1));
+            _uiLaunch?.SetTips(e.Tips);
+        });
+        On<StartHotfixEvent>(_ => { });
+        On<StartLaunchEvent>(_ => { });
+        On<RefreshUILaunchEvent>(e =>
+        {
+            if (e.Tips is not null)
+            {
+                _uiLaunch?.SetTips(e.Tips);
+            }
+        });
+        On<DestroyUILaunchEvent>(_ => Object.Destroy());
+        On<ForceUpdateEvent>(e => _uiLaunch?.ShowTips(BuildinTextId.NewVersionTip, () =>
+        {
+            Host.Application.OpenUrl(e.Url ?? "");
+            Platform.Quit();
+        }));
+        On<NetworkErrorEvent>(_ => _uiLaunch?.ShowTips(BuildinTextId.NetworkError, Platform.Quit));
+    }
+
+    private void OnFakeProgress(UpdateFakeProgressEvent e)
+    {
+        Host.Console.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UpdateFakeProgressEvent {0}", e.Progress));
+        var view = _uiLaunch;
+        if (view is null)
+        {
+            return;
+        }
+        // A running animation stops where it is; the next starts from there.
+        _progressTween?.Stop();
+        _progressTween = Host.Tweens.To(view.Progress, Math.Min(e.Progress, 1), e.Time, view.SetProgress);
+    }
+
+    private void On<T>(Action<T> reaction) where T : IEventMessage
+    {
+        void Handler(IEventMessage message) => reaction((T)message);
+        LaunchEvents.Bus.AddListener<T>(Handler);
+        _handlers.Add((typeof(T), Handler));
+    }
+}

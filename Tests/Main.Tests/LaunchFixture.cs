@@ -1,0 +1,116 @@
+using GameHost;
+using Microsoft.Extensions.Time.Testing;
+using Tovu.Client;
+using Tovu.Core;
+using Tovu.Tools.DevServices;
+
+namespace Tovu.Main.Tests;
+
+/// <summary>
+/// The dev services on a loopback port and a headless host over the application's built-in resources, with the
+/// launch scene loaded. Device clock (TimeUtils) and server clock are one fake clock; frames run on a manual clock.
+/// </summary>
+public sealed class LaunchFixture : IDisposable
+{
+    public static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "tovu-launch-" + Guid.NewGuid().ToString("N"));
+    private readonly TimeProvider _previousTime;
+
+    private LaunchFixture(LaunchServer server)
+    {
+        Server = server.Server;
+        Time = server.Time;
+        _previousTime = TimeUtils.TimeProvider;
+        TimeUtils.TimeProvider = Time;
+    }
+
+    public DevServer Server { get; }
+    public FakeTimeProvider Time { get; }
+    public Host Host { get; private set; } = null!;
+    public UIEnter Enter { get; private set; } = null!;
+    public UILaunch View => Enter.View!;
+
+    /// <summary>Console lines with the game-clock time at which they were written.</summary>
+    public List<(double Time, string Text)> Console { get; } = [];
+
+    public IEnumerable<string> Lines => Console.Select(c => c.Text);
+
+    /// <summary>Creates the host on the calling thread, which becomes its main thread, and loads the launch scene.</summary>
+    public static LaunchFixture Create(LaunchServer server, EGatewayProfile profile = EGatewayProfile.Normal,
+        string channel = "oversea", string version = "1.0.0", string systemLanguage = "en-US",
+        Action<Host>? beforeScene = null, Action<UIEnter>? beforeStart = null)
+    {
+        server.Server.Profile.Current = profile;
+        var fixture = new LaunchFixture(server);
+        fixture.CreateHost(channel, version, systemLanguage, beforeScene, beforeStart);
+        return fixture;
+    }
+
+    private void CreateHost(string channel, string version, string systemLanguage, Action<Host>? beforeScene, Action<UIEnter>? beforeStart)
+    {
+        var options = new HostOptions
+        {
+            ResourceRoots = [Path.Combine(AppContext.BaseDirectory, "Resources")],
+            PersistentDataPath = _persistent,
+            ConsoleOutput = null,
+            LoadHookAssemblies = [],
+            PackageId = "com.tovu.Dev",
+            Version = version,
+        };
+        options.NativeAnswers["com.tovu.PlatformTool.getSystemLanguage"] = systemLanguage;
+        Host = Host.CreateHeadless(options);
+        Host.Console.MessageLogged += (text, _, _) => Console.Add((Host.Time.Time, text));
+        LocalProjectConfigLoader.LoadProjectConfig();
+        // Keys a previous launch in this process may have left behind.
+        foreach (var key in new[] { "force_update", "force_update_version", "versus_server_list", "career_server_list", "minigame_server_list", "server_list" })
+        {
+            ProjectConfig.SetConfig(key, null);
+        }
+        ProjectConfig.SetConfig("channel_id", channel);
+        beforeScene?.Invoke(Host);
+        LaunchScene.LoadComponentAssemblies();
+        Host.Scenes.LoadNow(LaunchScene.Path);
+        Enter = Host.Find("UILaunch")?.Get<UIEnter>()
+                ?? throw new InvalidOperationException("the launch scene has no UIEnter:\n" + string.Join("\n", Lines));
+        var launchSettings = LaunchSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LaunchSettings.json")));
+        launchSettings.UseGatewayHost(Server.BaseAddress);
+        Enter.Settings = launchSettings;
+        beforeStart?.Invoke(Enter);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails the test when real time runs out.</summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 1.0 / 60)
+    {
+        Assert.True(Host.StepUntil(condition, RealTimeout, seconds), "timed out waiting for " + what + "\n" + string.Join("\n", Lines.TakeLast(30)));
+    }
+
+    /// <summary>Clicks a button inside a frame, as the player's click would.</summary>
+    public void Click(Button button)
+    {
+        Host.Post(button.Click);
+        Host.Step();
+    }
+
+    /// <summary>The lines of the remote-configuration attempts, in order.</summary>
+    public List<(double Time, string Text)> Attempts() =>
+        Console.Where(c => c.Text.StartsWith(UIEnter.RemoteConfigLogPrefix + "开始请求远端配置: ", StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Engine.Destroy();
+        // A module whose destruction leaves its slot filled would break the next launch in this process.
+        ModuleSingleton<LogService>.DestroySingleton();
+        ModuleSingleton<MainThreadTaskService>.DestroySingleton();
+        ModuleSingleton<EventManager>.DestroySingleton();
+        ModuleSingleton<ScheduleService>.DestroySingleton();
+        ModuleSingleton<DelayTaskService>.DestroySingleton();
+        ModuleSingleton<RetryTaskService>.DestroySingleton();
+        TimeUtils.TimeProvider = _previousTime;
+        if (Directory.Exists(_persistent))
+        {
+            Directory.Delete(_persistent, true);
+        }
+    }
+}
