@@ -189,4 +189,25 @@ public class UiTests
         Assert.Equal(keepWorld ? before : new RectangleF(before.X + 300, before.Y, 20, 20), item.Rect);
         Assert.Equal(keepWorld ? new Vector2(-300, 0) : Vector2.Zero, item.AnchoredPosition);
     }
+
+    [Fact]
+    public void Tab_moves_the_focus_through_the_buttons_in_order()
+    {
+        using var t = new TestHost();
+        var (canvas, first, _) = MakeButton(t, new Vector2(-100, 0));
+        var second = new SceneObject("Second", canvas);
+        second.Add<RectLayout>();
+        var secondButton = second.Add<Button>();
+        var disabled = new SceneObject("Disabled", canvas).Add<Button>();
+        disabled.Interactable = false;
+        t.Backend.PressKey(EKey.Tab);
+        t.Host.Step();
+        Assert.Same(first, t.Host.Ui.Focused);
+        t.Backend.PressKey(EKey.Tab);
+        t.Host.Step();
+        Assert.Same(secondButton, t.Host.Ui.Focused);
+        t.Backend.PressKey(EKey.Tab);
+        t.Host.Step();
+        Assert.Same(first, t.Host.Ui.Focused);
+    }
 }
