@@ -204,9 +204,10 @@ public static class Log
         }
     }
 
-    private static string AppendLogPrefix(StringBuilder builder, ELogLevel level, int skipFrames)
+    // Hands back the builder rather than its text: the writer appends to it and writes it without a copy.
+    private static StringBuilder AppendLogPrefix(StringBuilder builder, ELogLevel level, int skipFrames)
     {
-        var (fileName, line) = ResolveLocation(skipFrames);
+        var (path, line) = ResolveLocation(skipFrames);
         var now = TimeUtils.TimeProvider.GetLocalNow().DateTime;
         builder.Append(CultureInfo.InvariantCulture, $"[{now:yyyy-MM-dd HH:mm:ss.fff}][");
         var index = (int)level;
@@ -219,11 +220,10 @@ public static class Log
             builder.Append(index);
         }
 
-        builder.Append("][").Append(fileName).Append(':').Append(line).Append(']');
-        return builder.ToString();
+        return builder.Append("][").Append(FileNameOf(path)).Append(':').Append(line).Append(']');
     }
 
-    private static (string FileName, int Line) ResolveLocation(int skipFrames)
+    private static (string Path, int Line) ResolveLocation(int skipFrames)
     {
         var site = _callSite;
         if (site.FilePath is null)
@@ -233,7 +233,7 @@ public static class Log
 
         if (skipFrames <= 1)
         {
-            return (FileNameOf(site.FilePath), site.Line);
+            return (site.FilePath, site.Line);
         }
 
         // Find this call's dispatch frame (the innermost one, in case a hook logs by itself), step over the
@@ -258,7 +258,7 @@ public static class Log
 
         var frame = frames[target];
         var path = frame.GetFileName();
-        return path is null ? (string.Empty, 0) : (FileNameOf(path), frame.GetFileLineNumber());
+        return path is null ? (string.Empty, 0) : (path, frame.GetFileLineNumber());
     }
 
     private static bool IsDispatchFrame(StackFrame frame)
@@ -268,7 +268,7 @@ public static class Log
     }
 
     // Builds may come from any host, so both separators count.
-    private static string FileNameOf(string path) => path[(path.AsSpan().LastIndexOfAny('/', '\\') + 1)..];
+    private static ReadOnlySpan<char> FileNameOf(string path) => path.AsSpan()[(path.AsSpan().LastIndexOfAny('/', '\\') + 1)..];
 
     private readonly record struct CallSite(string? FilePath, int Line);
 }
