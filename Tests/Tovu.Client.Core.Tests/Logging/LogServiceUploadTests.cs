@@ -111,6 +111,23 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
+    public void PutWithoutZipSendsTheRawContent()
+    {
+        _server.Answer("/upload.php", 200, "stored");
+        Assert.True(Engine.DestroyModule<LogService>());
+        LogService.DestroySingleton();
+        var raw = Engine.CreateModule<LogService>(new LogService.CreateParam { UploadLogUrl = _server.Url("/upload.php"), IsZipLog = false });
+        _harness.Host.Console.Log("raw line");
+
+        var routine = Engine.StartRoutine(raw.DoUpLoadLog(string.Empty, null, null, null));
+        _harness.RunUntil(() => !routine.IsRunning);
+
+        var body = Encoding.UTF8.GetString(Assert.Single(_server.Received).Body);
+        Assert.Contains("line to upload", body);
+        Assert.EndsWith(" Log raw line\n", body);
+    }
+
+    [Fact]
     public void PutToAFailingEndpointCallsOnFail()
     {
         _server.Answer("/upload.php", 500, "broken");
