@@ -102,6 +102,54 @@ public class RoutineTests
         Assert.Equal(0, t.Host.Routines.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_routine_runs_the_finally_blocks_of_every_nested_iterator(bool byDestroy)
+    {
+        using var t = new TestHost();
+        var log = new List<string>();
+        var runner = new SceneObject("R").Add<Runner>();
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return new WaitForSeconds(10);
+            }
+            finally
+            {
+                log.Add("inner.finally");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer.finally");
+            }
+        }
+
+        var routine = runner.StartRoutine(Outer());
+        t.Host.Step();
+        if (byDestroy)
+        {
+            runner.Object.Destroy();
+            t.Host.Step();
+        }
+        else
+        {
+            runner.StopRoutine(routine);
+        }
+
+        Assert.Equal(new[] { "inner.finally", "outer.finally" }, log);
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_and_stopped()
     {

@@ -32,10 +32,24 @@ public sealed class Routine
 
     internal Stack<IEnumerator> Stack => _stack;
 
-    internal void Finish()
+    /// <summary>Ends the routine; iterators still on the stack are disposed, so their finally blocks run.</summary>
+    internal void Finish(Action<Exception> onDisposeError)
     {
         IsRunning = false;
         Wait = null;
-        _stack.Clear();
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    onDisposeError(e);
+                }
+            }
+        }
     }
 }

@@ -8,10 +8,12 @@ public sealed class RoutineRunner
     private readonly Host _host;
     private readonly List<Routine> _routines = new();
     private readonly Predicate<Routine> _isFinished = static r => !r.IsRunning;
+    private readonly Action<Exception> _logError;
 
     internal RoutineRunner(Host host)
     {
         _host = host;
+        _logError = e => _host.Console.LogException(e);
     }
 
     /// <summary>Number of running routines.</summary>
@@ -31,7 +33,7 @@ public sealed class RoutineRunner
         return routine;
     }
 
-    internal void Stop(Routine routine) => routine.Finish();
+    internal void Stop(Routine routine) => routine.Finish(_logError);
 
     internal void StopAll(Component owner)
     {
@@ -39,7 +41,7 @@ public sealed class RoutineRunner
         {
             if (routine.Owner == owner)
             {
-                routine.Finish();
+                routine.Finish(_logError);
             }
         }
     }
@@ -97,7 +99,7 @@ public sealed class RoutineRunner
             catch (Exception e)
             {
                 _host.Console.LogException(e);
-                routine.Finish();
+                routine.Finish(_logError);
                 return;
             }
 
@@ -106,7 +108,7 @@ public sealed class RoutineRunner
                 routine.Stack.Pop();
                 if (routine.Stack.Count == 0)
                 {
-                    routine.Finish();
+                    routine.Finish(_logError);
                     return;
                 }
 
