@@ -113,6 +113,19 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
+    public void AWideHeaderDoesNotSizeShortRows()
+    {
+        var csv = new string(',', 100_000) + "\nx\ny,z\n";
+
+        foreach (var table in new[] { _parser.Parse(csv), _parser.Parse(Encoding.UTF8.GetBytes(csv)) })
+        {
+            Assert.Equal(100_001, table.Fileds.Count);
+            Assert.Equal([["x"], ["y", "z"]], Rows(table));
+            Assert.All(table.DataRows, r => Assert.True(r.Values.Capacity <= 4, $"capacity {r.Values.Capacity}"));
+        }
+    }
+
+    [Fact]
     public void LongTableParsesEveryRow()
     {
         var csv = new StringBuilder("id,name,\"desc\"\n");

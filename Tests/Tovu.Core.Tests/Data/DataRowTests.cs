@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tovu.Core.Tests.Support;
 
 namespace Tovu.Core.Tests.Data;
@@ -73,6 +74,24 @@ public sealed class DataRowTests : IDisposable
     {
         Assert.Equal("", _row.GetString(index));
         Assert.Equal([$"Can not find index: {index}"], Errors());
+    }
+
+    [Fact]
+    public void IndexMessageIsTheSameUnderAnyCulture()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            // Swedish writes negative numbers with U+2212, not '-'.
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("sv-SE");
+            _row.GetString("level");
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+
+        Assert.Equal("Can not find index: -1", Errors()[^1]);
     }
 
     [Fact]

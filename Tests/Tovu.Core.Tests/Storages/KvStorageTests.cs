@@ -127,6 +127,7 @@ public sealed class KvStorageTests : IDisposable
     [InlineData("{\"lv\":12}")]
     [InlineData("[\"lv\"]")]
     [InlineData("not json")]
+    [InlineData("{\"lv\":\"1\",\"name\":null}")]
     public async Task StoredFileThatIsNotAnObjectOfTextsFailsInit(string content)
     {
         File.WriteAllText(_path, content);

@@ -84,6 +84,21 @@ public sealed class RandomUtilsTests
     }
 
     [Fact]
+    public void A_walk_that_ends_without_a_choice_gives_index_zero_and_no_item()
+    {
+        // Weights that shrink between the total and the walk: nothing is chosen, which the index forms
+        // report as 0, unlike the -1 of a total at or below zero.
+        Func<Func<string, int>> shrinking = () => { var calls = 0; return _ => calls++ < 2 ? 1 : 0; };
+        Func<Func<string, float>> shrinkingFloat = () => { var calls = 0; return _ => calls++ < 2 ? 1f : 0f; };
+        string[] items = ["a", "b"];
+
+        Assert.Equal(0, RandomUtils.WeightedRandomIndex(items, shrinking(), new FixedRandom(1)));
+        Assert.Equal(0, RandomUtils.WeightedRandomIndex(items, shrinkingFloat(), new FixedRandom(0, 0.5)));
+        Assert.Null(RandomUtils.WeightedRandom(items, shrinking(), new FixedRandom(1)));
+        Assert.Null(RandomUtils.WeightedRandom(items, shrinkingFloat(), new FixedRandom(0, 0.5)));
+    }
+
+    [Fact]
     public void Integer_weights_overflowing_raise()
     {
         Assert.Throws<OverflowException>(() => RandomUtils.WeightedRandomIndex(new[] { int.MaxValue, 1 }, w => w));

@@ -41,6 +41,7 @@ public sealed class StringUtilsTests
         Assert.Equal("", StringUtils.DictionaryToString(new Dictionary<string, int>()));
         Assert.Equal("", StringUtils.DictionaryToString<string, int>(null));
         Assert.Equal("k,", StringUtils.DictionaryToString(new Dictionary<string, string?> { ["k"] = null }));
+        Assert.Equal(";ab", StringUtils.DictionaryToString(new Dictionary<string, string> { [""] = "", ["a"] = "b" }, ";", ""));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tovu.Core;
 
 /// <summary>
@@ -34,7 +36,8 @@ public class DataRow
         {
             return Values[index];
         }
-        Log.Error($"Can not find index: {index}");
+        // Invariant: under some cultures the minus of -1 is not the ASCII one.
+        Log.Error("Can not find index: " + index.ToString(CultureInfo.InvariantCulture));
         return string.Empty;
     }
 

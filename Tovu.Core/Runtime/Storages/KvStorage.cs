@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace Tovu.Core;
 
@@ -25,6 +26,17 @@ public class KvStorage
     public async Task<bool> Init()
     {
         var data = await _storage.Load<Dictionary<string, string>>(_storageFilePath);
+        if (data is not null)
+        {
+            // The reader takes a JSON null for a text; a value that is no text would reach the getters as null.
+            foreach (var (key, value) in data)
+            {
+                if (value is null)
+                {
+                    throw new JsonException("Stored value of key '" + key + "' is null, not a text");
+                }
+            }
+        }
         _data = data ?? [];
         return true;
     }

@@ -49,13 +49,16 @@ public static class StringUtils
         }
 
         var builder = new StringBuilder();
+        var first = true;
         foreach (var (key, value) in dic)
         {
-            if (builder.Length > 0)
+            // Not the builder's length: a first pair may render as nothing.
+            if (!first)
             {
                 builder.Append(delimiter1);
             }
 
+            first = false;
             builder.Append(TextOf(key)).Append(delimiter2).Append(TextOf(value));
         }
 

@@ -94,7 +94,9 @@ public class CsvDataParser : IDataParser
             return [];
         }
 
-        var cells = new List<string>(Math.Max(expectedCells, 1));
+        // A line cannot hold more cells than it has characters plus one: a hostile header of a million
+        // commas must not size every short row after it.
+        var cells = new List<string>(Math.Clamp(expectedCells, 1, line.Length + 1));
         if (!line.ContainsAny(T.CreateTruncating(Quote), T.CreateTruncating(Tab)))
         {
             // No quotes and no tabs: every cell is a plain slice between commas.
