@@ -146,6 +146,26 @@ public sealed class LaunchScreenTests : IClassFixture<LaunchServer>
     }
 
     [Fact]
+    public void A_mouse_click_on_the_confirm_button_answers_the_question()
+    {
+        using var f = Launched();
+        var answered = 0;
+        Bus.SendMessage(new ShowConfirmPanelEvent { Title = "T", Content = "C", ConfirmAction = () => answered++ });
+        f.Host.Step();
+        var rect = f.View.ConfirmButton!.Object.Get<RectLayout>()!.ScreenRect;
+        var centre = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+
+        f.Host.Headless!.SetMouse(centre, isDown: true);
+        f.Host.Step();
+        Assert.True(f.View.ConfirmButton.IsPressed);
+        f.Host.Headless.SetMouse(centre, isDown: false);
+        f.Host.Step();
+
+        Assert.Equal(1, answered);
+        Assert.False(f.View.IsPanelShown);
+    }
+
+    [Fact]
     public void A_question_without_actions_only_closes_the_panel()
     {
         using var f = Launched();

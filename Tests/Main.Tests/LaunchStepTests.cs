@@ -109,7 +109,7 @@ public sealed class LaunchStepTests : IClassFixture<LaunchServer>
 
         var run = RunInFrame(f, new CheckForceUpdate());
 
-        Assert.True(run.IsCompletedSuccessfully && run.Result);
+        Assert.True(run is { IsCompletedSuccessfully: true, Result: true });
         Assert.DoesNotContain(f.Lines, l => l.StartsWith("CheckForceUpdate: ", StringComparison.Ordinal));
     }
 
@@ -169,7 +169,7 @@ public sealed class LaunchStepTests : IClassFixture<LaunchServer>
         var run = RunInFrame(f, new RequestRemoteProjectConfig(_server.Server.GatewayUrl, f.Enter.Settings!.GatewaySignKey));
         f.StepUntil(() => run.IsCompleted, "the query-form request");
 
-        Assert.True(run.Result);
+        Assert.True(run is { IsCompletedSuccessfully: true, Result: true });
         Assert.Equal(0, ProjectConfig.GetConfig("code", -1));
         Assert.Equal(_server.Server.BaseAddress + "/dev/versus", ProjectConfig.VersusServerUrl);
         Assert.Contains("开始请求远端配置。。。", f.Lines);
@@ -198,7 +198,7 @@ public sealed class LaunchStepTests : IClassFixture<LaunchServer>
         var run = RunInFrame(f, new RequireNetwork(25, _server.Server.BaseAddress + "/server_time"));
         f.StepUntil(() => run.IsCompleted, "the probe");
 
-        Assert.True(run.Result);
+        Assert.True(run is { IsCompletedSuccessfully: true, Result: true });
         Assert.False(f.View.IsPanelShown);
     }
 
@@ -219,7 +219,7 @@ public sealed class LaunchStepTests : IClassFixture<LaunchServer>
         }
 
         Assert.True(run.IsCompleted, "the probe did not finish");
-        Assert.False(run.Result);
+        Assert.True(run is { IsCompletedSuccessfully: true, Result: false });
         Assert.True(f.View.IsPanelShown);
         Assert.Equal(Globalizer.Instance!.GetBuildinGlobalizationText(BuildinTextId.NetworkError), f.View.PanelContent!.Value);
         f.Click(f.View.ConfirmButton!);
