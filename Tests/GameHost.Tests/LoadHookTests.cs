@@ -24,4 +24,13 @@ public class LoadHookTests
         Assert.Equal(3, found.Count);
         Assert.Contains(found, f => f.Method.Name == "After" && f.Phase == ELoadPhase.AfterFirstScene);
     }
+
+    [Fact]
+    public void The_default_search_finds_assemblies_that_reference_the_engine()
+    {
+        var assemblies = LoadHooks.DefaultAssemblies();
+        Assert.Contains(typeof(Host).Assembly, assemblies);
+        Assert.Contains(typeof(LoadHookFixtures).Assembly, assemblies);
+        Assert.DoesNotContain(typeof(System.Text.Json.JsonDocument).Assembly, assemblies);
+    }
 }

@@ -44,6 +44,13 @@ public class SceneTests
         t.Host.Scenes.LoadNow("Scenes/Launch");
         var launchObject = t.Host.Find("Launch")!;
         var op = t.Host.Scenes.LoadAsync("Scenes/Extra", ELoadSceneMode.Single)!;
+        op.AllowActivation = false;
+        t.Host.StepFrames(3);
+        Assert.False(op.IsDone);
+        Assert.False(launchObject.IsDestroyed);
+        Assert.NotSame(op.Scene, t.Host.Scenes.ActiveScene);
+
+        op.AllowActivation = true;
         t.Host.Step();
         Assert.True(op.IsDone);
         Assert.Same(op.Scene, t.Host.Scenes.ActiveScene);

@@ -162,4 +162,52 @@ public class UiTests
         Assert.Equal(new[] { "one two", "three 一二", "三四五六七", "八" }, lines);
         Assert.All(t.Backend.Recorder.Calls, c => Assert.True(c.Rect.Width <= 100));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_a_ui_object_keeps_its_rect_or_its_anchored_position(bool keepWorld)
+    {
+        using var t = new TestHost();
+        t.Backend.ScreenSize = new Vector2(640, 360);
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>().ReferenceResolution = new Vector2(640, 360);
+        var left = new SceneObject("Left", canvas);
+        var leftLayout = left.Add<RectLayout>();
+        leftLayout.SizeDelta = new Vector2(200, 200);
+        leftLayout.AnchoredPosition = new Vector2(-150, 0);
+        var right = new SceneObject("Right", canvas);
+        var rightLayout = right.Add<RectLayout>();
+        rightLayout.SizeDelta = new Vector2(200, 200);
+        rightLayout.AnchoredPosition = new Vector2(150, 0);
+        var item = new SceneObject("Item", left).Add<RectLayout>();
+        item.SizeDelta = new Vector2(20, 20);
+        var before = item.Rect;
+
+        item.Object.SetParent(right, keepWorld);
+
+        Assert.Equal(keepWorld ? before : new RectangleF(before.X + 300, before.Y, 20, 20), item.Rect);
+        Assert.Equal(keepWorld ? new Vector2(-300, 0) : Vector2.Zero, item.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Tab_moves_the_focus_through_the_buttons_in_order()
+    {
+        using var t = new TestHost();
+        var (canvas, first, _) = MakeButton(t, new Vector2(-100, 0));
+        var second = new SceneObject("Second", canvas);
+        second.Add<RectLayout>();
+        var secondButton = second.Add<Button>();
+        var disabled = new SceneObject("Disabled", canvas).Add<Button>();
+        disabled.Interactable = false;
+        t.Backend.PressKey(EKey.Tab);
+        t.Host.Step();
+        Assert.Same(first, t.Host.Ui.Focused);
+        t.Backend.PressKey(EKey.Tab);
+        t.Host.Step();
+        Assert.Same(secondButton, t.Host.Ui.Focused);
+        t.Backend.PressKey(EKey.Tab);
+        t.Host.Step();
+        Assert.Same(first, t.Host.Ui.Focused);
+    }
 }

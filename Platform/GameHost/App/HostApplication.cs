@@ -40,13 +40,13 @@ public sealed class HostApplication
     /// <summary>Frames per second the loop aims at; zero or less runs as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Keep running while the window is not focused.</summary>
+    /// <summary>Keep running while the application is in the background (recorded; the desktop loop always runs).</summary>
     public bool RunInBackground { get; set; }
 
-    /// <summary>Share of frame time given to background loading.</summary>
+    /// <summary>Share of frame time given to background loading (recorded; built-in scenes load within one frame).</summary>
     public ELoadingPriority BackgroundLoadingPriority { get; set; } = ELoadingPriority.Normal;
 
-    /// <summary>Seconds until the screen dims, or <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
+    /// <summary>Seconds until the screen dims, or <see cref="NeverSleep"/> or <see cref="SystemSetting"/> (recorded; desktops keep their own setting).</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
     /// <summary>True once <see cref="Quit"/> was called; the running loop ends after the current frame.</summary>

@@ -37,15 +37,58 @@ public static class LoadHooks
         return result;
     }
 
-    /// <summary>The assemblies the host searches by default: every loaded one that references GameHost.</summary>
+    /// <summary>
+    /// The assemblies the host searches by default: the loaded ones and those the application references (directly or
+    /// through others, loaded here because .NET loads references lazily), keeping those that reference GameHost.
+    /// </summary>
     public static IReadOnlyList<Assembly> DefaultAssemblies()
     {
         var own = typeof(LoadHooks).Assembly;
         var ownName = own.GetName().Name;
-        return AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => a == own || a.GetReferencedAssemblies().Any(r => r.Name == ownName))
-            .ToList();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Queue<Assembly>();
+        foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies().Prepend(Assembly.GetEntryAssembly()))
+        {
+            if (loaded != null && !loaded.IsDynamic && seen.Add(loaded.FullName ?? loaded.GetName().Name!))
+            {
+                pending.Enqueue(loaded);
+            }
+        }
+
+        var result = new List<Assembly>();
+        while (pending.Count > 0)
+        {
+            var assembly = pending.Dequeue();
+            var references = assembly.GetReferencedAssemblies();
+            if (assembly == own || references.Any(r => r.Name == ownName))
+            {
+                result.Add(assembly);
+            }
+
+            foreach (var reference in references)
+            {
+                if (IsPlatformAssembly(reference.Name) || !seen.Add(reference.FullName))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    pending.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // An optional reference that is not shipped cannot hold hooks either.
+                }
+            }
+        }
+
+        return result;
     }
+
+    private static bool IsPlatformAssembly(string? name)
+        => name == null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+            || name is "netstandard" or "mscorlib" or "Raylib-cs";
 
     internal static void Run(IEnumerable<(MethodInfo Method, ELoadPhase Phase)> hooks, ELoadPhase phase, HostConsole console)
     {

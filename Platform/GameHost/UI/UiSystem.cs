@@ -3,7 +3,7 @@ using System.Numerics;
 namespace GameHost;
 
 /// <summary>
-/// Mouse and keyboard handling of buttons, keyboard focus, and drawing of every graphic in hierarchy order:
+/// Mouse and keyboard handling of buttons (Tab moves the focus, Enter clicks the focused one), and drawing of every graphic in hierarchy order:
 /// the loaded scenes in order, then the persistent objects; within a scene, roots in order and each object before its
 /// children, so later objects draw over earlier ones and receive the mouse first.
 /// </summary>
@@ -48,11 +48,12 @@ public sealed class UiSystem
     public Button? HitTest(Vector2 position)
     {
         Button? hit = null;
-        foreach (var scene in _host.Scenes.LoadedScenes)
+        var scenes = _host.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
         {
-            if (scene.IsLoaded)
+            if (scenes[i].IsLoaded)
             {
-                HitTest(scene.RootObjects, position, ref hit);
+                HitTest(scenes[i].RootObjects, position, ref hit);
             }
         }
 
@@ -110,10 +111,36 @@ public sealed class UiSystem
             Focused = null;
         }
 
+        if (input.WasKeyPressed(EKey.Tab))
+        {
+            FocusNext();
+        }
+
         if (Focused != null && input.WasKeyPressed(EKey.Enter))
         {
             Focused.Click();
         }
+    }
+
+    /// <summary>Moves the focus to the next interactable button in hierarchy order (wrapping round).</summary>
+    public void FocusNext()
+    {
+        var buttons = new List<Button>();
+        foreach (var scene in _host.Scenes.LoadedScenes.Where(s => s.IsLoaded).Append(_host.Scenes.PersistentScene))
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                CollectButtons(root, buttons);
+            }
+        }
+
+        if (buttons.Count == 0)
+        {
+            return;
+        }
+
+        var index = Focused == null ? -1 : buttons.IndexOf(Focused);
+        Focused = buttons[(index + 1) % buttons.Count];
     }
 
     internal void Draw(IRenderer renderer)
@@ -153,6 +180,24 @@ public sealed class UiSystem
             }
 
             HitTest(node.Children, position, ref hit);
+        }
+    }
+
+    private static void CollectButtons(SceneObject node, List<Button> buttons)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return;
+        }
+
+        if (node.Get<Button>() is { Interactable: true, IsActiveAndEnabled: true } button)
+        {
+            buttons.Add(button);
+        }
+
+        foreach (var child in node.Children)
+        {
+            CollectButtons(child, buttons);
         }
     }
 
