@@ -55,6 +55,23 @@ public sealed class SceneHelperTests : IDisposable
         Assert.All(HierarchyExtension.DepthTraversal(root), n => Assert.Equal(5, n.Layer));
     }
 
+    [Fact]
+    public void SetLayerByNameUsesTheHostsLayerTable()
+    {
+        var root = Tree();
+        _harness.Host.Layers.Define(8, "Effects");
+
+        root.SetLayer("Effects");
+        Assert.All(HierarchyExtension.DepthTraversal(root), n => Assert.Equal(8, n.Layer));
+
+        root.SetLayer("UI");
+        Assert.All(HierarchyExtension.DepthTraversal(root), n => Assert.Equal(1, n.Layer));
+
+        root.SetLayer("Nowhere");
+        Assert.All(HierarchyExtension.DepthTraversal(root), n => Assert.Equal(1, n.Layer));
+        Assert.Contains(_harness.Console, m => m.Kind == ELogKind.Error && m.Text == "SetLayer: no layer is named Nowhere");
+    }
+
     [Theory]
     [InlineData(0, 20, false)]
     [InlineData(150, 20, true)]

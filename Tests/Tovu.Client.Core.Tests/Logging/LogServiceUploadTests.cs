@@ -55,6 +55,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
             "?game=tovu%20game&channel_id=test%26x&platform=android&version=1.2&country=CN&launguage=zh-CN&account_id=acc%201",
             request.RawQuery);
         Assert.Contains("line to upload", Encoding.UTF8.GetString(request.Body));
+        Assert.False(request.Headers.ContainsKey("Content-Type"));
         Assert.Contains(_harness.Console, m => m.Text.StartsWith("Begin upload log, log size: ", StringComparison.Ordinal));
         Assert.Contains(_harness.Console, m => m.Text == "Upload Log result: 200");
     }
@@ -110,6 +111,23 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
+    public void PutWithoutZipSendsTheRawContent()
+    {
+        _server.Answer("/upload.php", 200, "stored");
+        Assert.True(Engine.DestroyModule<LogService>());
+        LogService.DestroySingleton();
+        var raw = Engine.CreateModule<LogService>(new LogService.CreateParam { UploadLogUrl = _server.Url("/upload.php"), IsZipLog = false });
+        _harness.Host.Console.Log("raw line");
+
+        var routine = Engine.StartRoutine(raw.DoUpLoadLog(string.Empty, null, null, null));
+        _harness.RunUntil(() => !routine.IsRunning);
+
+        var body = Encoding.UTF8.GetString(Assert.Single(_server.Received).Body);
+        Assert.Contains("line to upload", body);
+        Assert.EndsWith(" Log raw line\n", body);
+    }
+
+    [Fact]
     public void PutToAFailingEndpointCallsOnFail()
     {
         _server.Answer("/upload.php", 500, "broken");
@@ -133,6 +151,33 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
 
         Assert.Equal("fail", outcome);
         Assert.Contains(_harness.Console, m => m.Text.StartsWith("Upload Log result: ", StringComparison.Ordinal) && !m.Text.EndsWith("Success"));
+    }
+
+    [Fact]
+    public void PutThatTimesOutCallsOnFail()
+    {
+        // The upload's timeout is a fixed 10 s of real time; this test waits for it once.
+        var release = new TaskCompletionSource();
+        _server.Routes["/upload.php"] = async context =>
+        {
+            await Task.WhenAny(release.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+            await context.Response.WriteAsync("late");
+        };
+        var outcome = string.Empty;
+
+        try
+        {
+            var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
+            _harness.RunUntil(() => !routine.IsRunning, timeoutSeconds: 25);
+        }
+        finally
+        {
+            release.TrySetResult();
+        }
+
+        Assert.Equal("fail", outcome);
+        Assert.Contains(_harness.Console, m => m.Text == "Upload Log result: ConnectionError");
+        Assert.Contains(_harness.Console, m => m.Text == "Error during Upload Log: Request timeout");
     }
 
     [Fact]

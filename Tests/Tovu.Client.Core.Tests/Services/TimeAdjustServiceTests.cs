@@ -36,7 +36,9 @@ public sealed class TimeAdjustServiceTests : IClassFixture<LoopbackServer>, IDis
     [Fact]
     public void ServerAheadByFiveSecondsMovesTheClockAndPendingTasks()
     {
-        _server.Routes["/time"] = context => context.Response.WriteAsync((DeviceMs(_harness) + 5000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The clocks stand still while the request runs (frames of 0 s), so the answer can be fixed in advance.
+        var serverNow = (DeviceMs(_harness) + 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _server.Routes["/time"] = context => context.Response.WriteAsync(serverNow);
         var schedule = Engine.CreateModule<ScheduleService>();
         var fired = false;
         schedule.AddTask(10000, 0, () => fired = true);

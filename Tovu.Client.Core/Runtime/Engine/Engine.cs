@@ -11,7 +11,7 @@ namespace Tovu.Client;
 /// Static host of the client runtime: the persistent root objects, the priority-ordered module list and
 /// the engine-clock timing helpers.
 /// </summary>
-public static partial class Engine
+public static class Engine
 {
     private static readonly List<ModuleWrapper> _coms = new(100);
     private static readonly Comparison<ModuleWrapper> _priorityComparison = ComparePriority;
