@@ -262,7 +262,7 @@ public class CodecUtilsTests
     {
         var data = size < 0 ? null : new byte[size];
         var error = Assert.Throws<ArgumentException>(() => CodecUtils.AESDecrypt(data, "pw"));
-        Assert.StartsWith("密文长度无效。", error.Message);
+        Assert.Equal("密文长度无效。", error.Message);
     }
 
     [Fact]

@@ -173,7 +173,8 @@ public static class CodecUtils
         var key = DeriveKeyBytes(password, AesKeySize);
         if (ivPlusCipherData is null || ivPlusCipherData.Length < AesBlockSize)
         {
-            throw new ArgumentException(InvalidCipherLengthMessage, nameof(ivPlusCipherData));
+            // No parameter name: it would be appended to the message text.
+            throw new ArgumentException(InvalidCipherLengthMessage);
         }
 
         using var aes = Aes.Create();
