@@ -12,10 +12,20 @@ public class TcpSocketConnectionTests
     [Fact]
     public async Task Constructor_ReadsRemoteEndPointAndSetsOptions()
     {
-        var (connection, peer) = await ConnectedPairAsync(Serializer());
-        using var _ = peer;
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(listener.LocalEndPoint!);
+        using var peer = await listener.AcceptAsync().WaitAsync(WaitLimit);
+        Assert.False(socket.NoDelay);
+
+        var connection = new TcpSocketConnection(socket, Serializer());
+
         Assert.Equal("127.0.0.1", connection.RemoteIp);
         Assert.Equal(((System.Net.IPEndPoint)peer.LocalEndPoint!).Port, connection.RemotePort);
+        Assert.True(socket.NoDelay);
+        Assert.NotEqual(0, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
         connection.Close();
     }
 
