@@ -193,13 +193,13 @@ public class TcpSocketConnectionTests
     public async Task CloseWhileSending_FlushesQueuedPackagesThenCloses()
     {
         var clock = new ManualTimers();
-        var (connection, peer) = await ConnectedPairAsync(Serializer(), clock);
+        var (connection, peer) = await ConnectedPairAsync(Serializer(), clock, sendBufferSize: 64 * 1024);
         using var _ = peer;
         var notifications = new Notifications();
         notifications.Attach(connection);
         connection.BeginReceive(null);
 
-        // Big enough that the first send is still in flight while the rest queue up behind it.
+        // Far more than the kernel buffers hold: the first send is still in flight while the rest queue up behind it.
         for (var i = 0; i < 20; i++)
         {
             connection.Send(Package(i, 200_000));
@@ -207,6 +207,7 @@ public class TcpSocketConnectionTests
 
         connection.Close();
         connection.Send(Package(99));
+        Assert.Equal(1, clock.ActiveCount);
 
         var bytes = await ReadToEndAsync(peer);
         var packages = Serializer().Deserialize(bytes, bytes.Length).Cast<DefaultTovuNetPackage>().ToList();
