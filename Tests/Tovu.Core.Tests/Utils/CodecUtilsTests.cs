@@ -210,6 +210,22 @@ public class CodecUtilsTests
     }
 
     [Fact]
+    public void Sign_JsonStringsNotHeldAsTextSignTheirContent()
+    {
+        // On the wire these are JSON strings, so the server signs their content without quotes.
+        var json = new JsonObject
+        {
+            ["c"] = 'x',
+            ["d"] = new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc),
+            ["g"] = Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e"),
+        };
+        var wire = JsonNode.Parse(json.ToJsonString())!.AsObject();
+
+        Assert.Equal(CodecUtils.Md5String("c=x&d=2024-01-02T03:04:05Z&g=0f8fad5b-d9cb-469f-a165-70867728950eS"), CodecUtils.Sign(json, "S"));
+        Assert.Equal(CodecUtils.Sign(wire, "S"), CodecUtils.Sign(json, "S"));
+    }
+
+    [Fact]
     public void DeriveKeyBytes_ChainsSha256Blocks()
     {
         var h1 = SHA256.HashData(Encoding.UTF8.GetBytes("p"));
@@ -262,7 +278,7 @@ public class CodecUtilsTests
     {
         var data = size < 0 ? null : new byte[size];
         var error = Assert.Throws<ArgumentException>(() => CodecUtils.AESDecrypt(data, "pw"));
-        Assert.StartsWith("密文长度无效。", error.Message);
+        Assert.Equal("密文长度无效。", error.Message);
     }
 
     [Fact]

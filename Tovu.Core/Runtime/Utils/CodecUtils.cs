@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tovu.Core;
@@ -173,7 +174,8 @@ public static class CodecUtils
         var key = DeriveKeyBytes(password, AesKeySize);
         if (ivPlusCipherData is null || ivPlusCipherData.Length < AesBlockSize)
         {
-            throw new ArgumentException(InvalidCipherLengthMessage, nameof(ivPlusCipherData));
+            // No parameter name: it would be appended to the message text.
+            throw new ArgumentException(InvalidCipherLengthMessage);
         }
 
         using var aes = Aes.Create();
@@ -241,12 +243,15 @@ public static class CodecUtils
             return "null";
         }
 
-        if (value is JsonValue jsonValue && jsonValue.TryGetValue<string>(out var text))
+        if (value.GetValueKind() != JsonValueKind.String)
         {
-            return text;
+            return value.ToJsonString();
         }
 
-        return value.ToJsonString();
+        // A value held as a Guid, a date or a char is still a JSON string on the wire: its content counts, not its quotes.
+        return value is JsonValue jsonValue && jsonValue.TryGetValue<string>(out var text)
+            ? text
+            : JsonNode.Parse(value.ToJsonString())!.GetValue<string>();
     }
 
     private static int HexDigit(string text, int index)

@@ -66,7 +66,8 @@ public static class SocketTestKit
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>A connected pair: our connection on one end, a raw socket on the other.</summary>
-    public static async Task<(TcpSocketConnection Connection, Socket Peer)> ConnectedPairAsync(INetPackageSerializer serializer)
+    public static async Task<(TcpSocketConnection Connection, Socket Peer)> ConnectedPairAsync(
+        INetPackageSerializer serializer, TimeProvider? timeProvider = null, int? sendBufferSize = null)
     {
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -75,7 +76,13 @@ public static class SocketTestKit
         var accept = listener.AcceptAsync();
         await client.ConnectAsync(listener.LocalEndPoint!);
         var peer = await accept.WaitAsync(WaitLimit);
-        return (new TcpSocketConnection(client, serializer), peer);
+        if (sendBufferSize is { } size)
+        {
+            client.SendBufferSize = size;
+            peer.ReceiveBufferSize = size;
+        }
+
+        return (new TcpSocketConnection(client, serializer, timeProvider ?? TimeProvider.System), peer);
     }
 
     public static async Task<byte[]> ReadExactlyAsync(Socket socket, int count)

@@ -237,6 +237,23 @@ public class TcpSocketClientServerTests
     }
 
     [Fact]
+    public async Task CloseTimeout_IsGivenToEveryConnectionMade()
+    {
+        var timeout = TimeSpan.FromSeconds(3);
+        using var fixture = new ServerFixture();
+        fixture.Server.CloseTimeout = timeout;
+        var client = new ProbeClient { CloseTimeout = timeout };
+
+        Assert.True(await client.ConnectAsync("127.0.0.1", fixture.Port));
+        var accepted = Assert.IsType<TcpSocketConnection>(await fixture.NextConnectionAsync());
+
+        Assert.Equal(timeout, accepted.CloseTimeout);
+        Assert.Equal(timeout, client.Connection.CloseTimeout);
+        accepted.Close();
+        client.Disconnect();
+    }
+
+    [Fact]
     public async Task Client_NotificationsRunOnTheGivenContext()
     {
         using var context = new PumpSynchronizationContext();
@@ -259,6 +276,11 @@ public class TcpSocketClientServerTests
         await done.Task.WaitAsync(WaitLimit);
         Assert.Equal(3, threads.Count);
         Assert.All(threads, id => Assert.Equal(context.ThreadId, id));
+    }
+
+    private sealed class ProbeClient() : TcpSocketClient(ServerFixture.Factory)
+    {
+        public TcpSocketConnection Connection => Assert.IsType<TcpSocketConnection>(_connection);
     }
 }
 

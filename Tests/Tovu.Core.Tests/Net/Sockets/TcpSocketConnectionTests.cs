@@ -12,10 +12,20 @@ public class TcpSocketConnectionTests
     [Fact]
     public async Task Constructor_ReadsRemoteEndPointAndSetsOptions()
     {
-        var (connection, peer) = await ConnectedPairAsync(Serializer());
-        using var _ = peer;
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(listener.LocalEndPoint!);
+        using var peer = await listener.AcceptAsync().WaitAsync(WaitLimit);
+        Assert.False(socket.NoDelay);
+
+        var connection = new TcpSocketConnection(socket, Serializer());
+
         Assert.Equal("127.0.0.1", connection.RemoteIp);
         Assert.Equal(((System.Net.IPEndPoint)peer.LocalEndPoint!).Port, connection.RemotePort);
+        Assert.True(socket.NoDelay);
+        Assert.NotEqual(0, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
         connection.Close();
     }
 
@@ -182,13 +192,14 @@ public class TcpSocketConnectionTests
     [Fact]
     public async Task CloseWhileSending_FlushesQueuedPackagesThenCloses()
     {
-        var (connection, peer) = await ConnectedPairAsync(Serializer());
+        var clock = new ManualTimers();
+        var (connection, peer) = await ConnectedPairAsync(Serializer(), clock, sendBufferSize: 64 * 1024);
         using var _ = peer;
         var notifications = new Notifications();
         notifications.Attach(connection);
         connection.BeginReceive(null);
 
-        // Big enough that the first send is still in flight while the rest queue up behind it.
+        // Far more than the kernel buffers hold: the first send is still in flight while the rest queue up behind it.
         for (var i = 0; i < 20; i++)
         {
             connection.Send(Package(i, 200_000));
@@ -196,12 +207,27 @@ public class TcpSocketConnectionTests
 
         connection.Close();
         connection.Send(Package(99));
+        Assert.Equal(1, clock.ActiveCount);
 
         var bytes = await ReadToEndAsync(peer);
         var packages = Serializer().Deserialize(bytes, bytes.Length).Cast<DefaultTovuNetPackage>().ToList();
         Assert.Equal(Enumerable.Range(0, 20), packages.Select(p => p.ProtoId));
         Assert.All(packages, AssertIntact);
         Assert.Empty(notifications.Events);
+        Assert.Equal(0, clock.ActiveCount);
+    }
+
+    [Fact]
+    public void CloseTimeout_RefusesWhatNoTimerCanWaitButInfinite()
+    {
+        foreach (var bad in new[] { TimeSpan.FromMilliseconds(-2), TimeSpan.FromMilliseconds(int.MaxValue + 1L) })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => new TcpSocketClient(ServerFixture.Factory) { CloseTimeout = bad });
+            Assert.Throws<ArgumentOutOfRangeException>(() => new TcpSocketServer(ServerFixture.Factory) { CloseTimeout = bad });
+        }
+
+        Assert.Equal(Timeout.InfiniteTimeSpan, new TcpSocketClient(ServerFixture.Factory) { CloseTimeout = Timeout.InfiniteTimeSpan }.CloseTimeout);
+        Assert.Equal(TcpSocketConnection.DefaultCloseTimeout, new TcpSocketServer(ServerFixture.Factory).CloseTimeout);
     }
 
     [Fact]
@@ -349,5 +375,40 @@ public class TcpSocketConnectionTests
             }
         }, null);
         return done.Task.WaitAsync(WaitLimit);
+    }
+}
+
+/// <summary>Logs a warning, so it runs with the tests that replace the log hook.</summary>
+[Collection(GlobalStateCollection.Name)]
+public class TcpSocketCloseTimeoutTests
+{
+    [Fact]
+    public async Task CloseWhilePeerNeverReads_ClosesAnywayWhenTheCloseTimeoutRunsOut()
+    {
+        using var log = new LogCapture();
+        var clock = new ManualTimers();
+        var (connection, peer) = await ConnectedPairAsync(new DefaultNetPackageSerializer(new DefaultTovuNetPackageFactory(), 4), clock, sendBufferSize: 64 * 1024);
+        using var _ = peer;
+        var notifications = new Notifications();
+        notifications.Attach(connection);
+        connection.BeginReceive(null);
+        connection.CloseTimeout = TimeSpan.FromSeconds(30);
+
+        // Far more than both kernel buffers hold, so the send stays in flight while the peer reads nothing.
+        connection.Send(Package(1, 4_000_000));
+        connection.Close();
+
+        Assert.False(connection.IsClosed);
+        clock.Advance(TimeSpan.FromSeconds(29));
+        Assert.False(connection.IsClosed);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(connection.IsClosed);
+        Assert.Equal(0, clock.ActiveCount);
+
+        // The peer gets what had reached it, then the end of the stream; the rest of the package was dropped.
+        var received = await ReadToEndAsync(peer);
+        Assert.InRange(received.Length, 0, 16 + 4_000_000 - 1);
+        Assert.Empty(notifications.Events);
+        Assert.Contains(log.Texts(ELogLevel.Warning), t => t.Contains("unsent packages dropped"));
     }
 }

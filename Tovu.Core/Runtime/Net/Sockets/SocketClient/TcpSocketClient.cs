@@ -6,12 +6,21 @@ namespace Tovu.Core;
 public class TcpSocketClient : SocketClient
 {
     private readonly SynchronizationContext? _syncContext;
+    private TimeSpan _closeTimeout = TcpSocketConnection.DefaultCloseTimeout;
 
     /// <summary>Creates a client; <paramref name="syncContext"/> receives the connection's notifications when given.</summary>
     public TcpSocketClient(INetPackageSerializerFactory netPackageSerializerFactory, SynchronizationContext? syncContext = null)
         : base(netPackageSerializerFactory)
     {
         _syncContext = syncContext;
+    }
+
+    /// <summary>The <see cref="TcpSocketConnection.CloseTimeout"/> given to each new connection.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or above <see cref="int.MaxValue"/> milliseconds, and not infinite.</exception>
+    public TimeSpan CloseTimeout
+    {
+        get => _closeTimeout;
+        set => _closeTimeout = TcpSocketConnection.CheckCloseTimeout(value);
     }
 
     /// <inheritdoc />
@@ -29,7 +38,10 @@ public class TcpSocketClient : SocketClient
         {
             socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             await socket.ConnectAsync(ip, port).ConfigureAwait(false);
-            var connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer());
+            var connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer())
+            {
+                CloseTimeout = _closeTimeout,
+            };
             socket = null;
             Adopt(connection);
             connection.BeginReceive(_syncContext);

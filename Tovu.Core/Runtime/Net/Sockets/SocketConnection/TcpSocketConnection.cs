@@ -16,24 +16,38 @@ public class TcpSocketConnection : SocketConnection
     /// <summary>Size of the receive buffer, reused for every receive.</summary>
     public const int ReceiveBufferSize = 10240;
 
+    /// <summary>Default of <see cref="CloseTimeout"/>: 10 seconds.</summary>
+    public static readonly TimeSpan DefaultCloseTimeout = TimeSpan.FromSeconds(10);
+
     private readonly object _lock = new();
     private readonly object _sendQueueLock = new();
     private readonly byte[] _receiveBuffer = new byte[ReceiveBufferSize];
 
     // A null entry is the close marker of a local Close asked while a send was in flight.
     private readonly Queue<byte[]?> _sendPackageQueue = new();
+    private readonly TimeProvider _timeProvider;
 
     private Socket? _socket;
     private SynchronizationContext? _syncContext;
     private bool _isSending;
     private bool _sendsRefused;
     private int _receiveStarted;
+    private TimeSpan _closeTimeout = DefaultCloseTimeout;
+    private System.Threading.ITimer? _closeTimer;
 
     /// <summary>Wraps an already connected socket; receiving starts with <see cref="BeginReceive"/>.</summary>
     public TcpSocketConnection(Socket socket, INetPackageSerializer netPackageSerializer)
+        : this(socket, netPackageSerializer, TimeProvider.System)
+    {
+    }
+
+    /// <summary>As the two-argument form; <paramref name="timeProvider"/> runs the <see cref="CloseTimeout"/> deadline.</summary>
+    public TcpSocketConnection(Socket socket, INetPackageSerializer netPackageSerializer, TimeProvider timeProvider)
         : base(netPackageSerializer)
     {
         ArgumentNullException.ThrowIfNull(socket);
+        ArgumentNullException.ThrowIfNull(timeProvider);
+        _timeProvider = timeProvider;
         socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
         socket.NoDelay = true;
         var remote = socket.RemoteEndPoint as IPEndPoint
@@ -53,6 +67,18 @@ public class TcpSocketConnection : SocketConnection
                 return _socket is null;
             }
         }
+    }
+
+    /// <summary>
+    /// How long a local <see cref="Close"/> waits for the packages queued before it to leave. When the wait runs out
+    /// (a peer that stopped reading), the socket is closed anyway and the unsent packages are dropped with a warning.
+    /// <see cref="Timeout.InfiniteTimeSpan"/> waits without limit. Read when <see cref="Close"/> is called.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or above <see cref="int.MaxValue"/> milliseconds, and not infinite.</exception>
+    public TimeSpan CloseTimeout
+    {
+        get => _closeTimeout;
+        set => _closeTimeout = CheckCloseTimeout(value);
     }
 
     /// <inheritdoc />
@@ -94,6 +120,7 @@ public class TcpSocketConnection : SocketConnection
     }
 
     /// <inheritdoc />
+    /// <remarks>Waits at most <see cref="CloseTimeout"/> for the queued packages to leave.</remarks>
     public override void Close()
     {
         lock (_sendQueueLock)
@@ -107,11 +134,28 @@ public class TcpSocketConnection : SocketConnection
             if (_isSending)
             {
                 _sendPackageQueue.Enqueue(null);
+                if (_closeTimeout != Timeout.InfiniteTimeSpan)
+                {
+                    // Created under the queue lock, so CloseInternal, which disposes it under that lock, always sees it.
+                    _closeTimer = _timeProvider.CreateTimer(
+                        static state => ((TcpSocketConnection)state!).CloseAfterTimeout(), this, _closeTimeout, Timeout.InfiniteTimeSpan);
+                }
+
                 return;
             }
         }
 
         CloseInternal();
+    }
+
+    internal static TimeSpan CheckCloseTimeout(TimeSpan value)
+    {
+        if (value != Timeout.InfiniteTimeSpan && (value < TimeSpan.Zero || value.TotalMilliseconds > int.MaxValue))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "The close timeout must be 0 to int.MaxValue milliseconds, or infinite.");
+        }
+
+        return value;
     }
 
     private async Task ReceiveLoopAsync()
@@ -307,9 +351,19 @@ public class TcpSocketConnection : SocketConnection
             {
                 _sendPackageQueue.Clear();
                 _sendsRefused = true;
+                _closeTimer?.Dispose();
+                _closeTimer = null;
             }
 
             return true;
+        }
+    }
+
+    private void CloseAfterTimeout()
+    {
+        if (CloseInternal())
+        {
+            Log.Warning($"Close of the connection to {RemoteIp}:{RemotePort} waited {_closeTimeout.TotalSeconds} s for queued sends; closed with unsent packages dropped");
         }
     }
 

@@ -6,6 +6,7 @@ namespace Tovu.Core;
 public class TcpSocketServer : SocketServer
 {
     private readonly TcpSocketListener _listener;
+    private TimeSpan _closeTimeout = TcpSocketConnection.DefaultCloseTimeout;
 
     /// <summary>Creates a server; <paramref name="syncContext"/> receives the listener's notifications when given.</summary>
     public TcpSocketServer(INetPackageSerializerFactory netPackageSerializerFactory, SynchronizationContext? syncContext = null)
@@ -20,6 +21,14 @@ public class TcpSocketServer : SocketServer
 
     /// <summary>The port actually bound (useful after starting on port 0); 0 when not listening.</summary>
     public int LocalPort => _listener.LocalPort;
+
+    /// <summary>The <see cref="TcpSocketConnection.CloseTimeout"/> given to each accepted connection.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or above <see cref="int.MaxValue"/> milliseconds, and not infinite.</exception>
+    public TimeSpan CloseTimeout
+    {
+        get => _closeTimeout;
+        set => _closeTimeout = TcpSocketConnection.CheckCloseTimeout(value);
+    }
 
     /// <inheritdoc />
     public override bool Start(string listenIp, int port, int backlog) => _listener.Listen(listenIp, port, backlog);
@@ -41,7 +50,10 @@ public class TcpSocketServer : SocketServer
         TcpSocketConnection connection;
         try
         {
-            connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer());
+            connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer())
+            {
+                CloseTimeout = _closeTimeout,
+            };
         }
         catch
         {
