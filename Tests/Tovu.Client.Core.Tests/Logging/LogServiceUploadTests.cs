@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
-using GameHost;
 using Microsoft.AspNetCore.Http;
 using Tovu.Client.Core.Tests.Support;
 
