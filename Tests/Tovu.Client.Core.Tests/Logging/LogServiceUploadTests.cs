@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
-using GameHost;
 using Microsoft.AspNetCore.Http;
 using Tovu.Client.Core.Tests.Support;
 
@@ -184,20 +183,34 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     public void StoppingTheRoutineEarlyDisposesTheRequest()
     {
         var release = new TaskCompletionSource();
+        var aborted = new TaskCompletionSource();
         _server.Routes["/upload.php"] = async context =>
         {
-            await release.Task;
-            await context.Response.WriteAsync("late");
+            using var registration = context.RequestAborted.Register(() => aborted.TrySetResult());
+            await Task.WhenAny(release.Task, aborted.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+            if (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.WriteAsync("late");
+            }
         };
         var outcome = string.Empty;
 
-        var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
-        _harness.Frame();
-        Engine.StopRoutine(routine);
-        release.SetResult();
-        _harness.Frame();
+        try
+        {
+            var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
+            _harness.RunUntil(() => _server.Received.Count == 1);
+            Engine.StopRoutine(routine);
 
-        Assert.False(routine.IsRunning);
+            // The request is aborted, not left to run into its 10 s timeout: the server sees the connection go.
+            _harness.RunUntil(aborted.Task, timeoutSeconds: 5);
+            Assert.False(routine.IsRunning);
+        }
+        finally
+        {
+            release.TrySetResult();
+        }
+
+        _harness.Frame();
         Assert.Empty(outcome);
     }
 

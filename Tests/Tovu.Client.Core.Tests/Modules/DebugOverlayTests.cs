@@ -1,4 +1,3 @@
-using GameHost;
 using Tovu.Client.Core.Tests.Support;
 
 namespace Tovu.Client.Core.Tests.Modules;

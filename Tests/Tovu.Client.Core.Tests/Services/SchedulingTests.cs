@@ -63,6 +63,8 @@ public sealed class SchedulingTests : IDisposable
     [InlineData(0.0004f, 0, 0)]
     [InlineData(-3f, 0, 0)]
     [InlineData(0.25f, 0.249, 0.25)]
+    [InlineData(0.7f, 0.699, 0.7)]
+    [InlineData(2.3f, 2.299, 2.31)]
     public void DelayConvertsSecondsToWholeMilliseconds(float delay, double notYet, double due)
     {
         var services = CreateServices();

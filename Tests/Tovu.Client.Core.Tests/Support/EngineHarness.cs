@@ -1,5 +1,4 @@
 using GameHost;
-using Tovu.Client.Platforms;
 using Tovu.Core;
 
 namespace Tovu.Client.Core.Tests.Support;

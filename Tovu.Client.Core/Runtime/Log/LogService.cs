@@ -145,9 +145,6 @@ public class LogService : ModuleSingleton<LogService>, IModule
         EngineConsole.Log("Upload Log url: " + url);
         using var request = WebRequest.Put(url, content);
         request.TimeoutSeconds = UploadTimeoutSeconds;
-
-        // Frame routines that are stopped early are not disposed, so the request frees itself when it ends.
-        request.Completed += static finished => finished.Dispose();
         request.Send();
         while (!request.IsDone)
         {

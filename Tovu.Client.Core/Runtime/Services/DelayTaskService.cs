@@ -7,7 +7,8 @@ public class DelayTaskService : ModuleSingleton<DelayTaskService>, IModule
     /// <returns>The timer id, for <see cref="CancelTask"/>.</returns>
     public uint AddTask(float delayTime, Action callback)
     {
-        var ms = (int)Math.Floor(delayTime * 1000.0);
+        // Multiplied in single precision, as the caller wrote the delay: in double, 0.7f would give 699 ms.
+        var ms = (int)MathF.Floor(delayTime * 1000f);
         return ScheduleService.Instance!.AddTask(ms, 0, callback);
     }
 
