@@ -256,4 +256,18 @@ public sealed class PlatformBridgeTests : IDisposable
         native.SetAnswer("android.content.pm.Signature[]", "get", "android.content.pm.Signature");
         native.SetAnswer("android.content.pm.Signature", "toByteArray", Convert.ToBase64String(_certificate));
     }
+
+    [Theory]
+    [InlineData("zh-TW", "zh-Hant-TW")]
+    [InlineData("zh-HK", "zh-Hant-HK")]
+    [InlineData("zh-CN", "zh-Hans-CN")]
+    [InlineData("zh-Hant-TW", "zh-Hant-TW")]
+    [InlineData("zh-Hans", "zh-Hans")]
+    [InlineData("en-US", "en-US")]
+    public void The_desktop_system_language_names_the_Chinese_script_as_a_phone_does(string culture, string expected)
+    {
+        var answers = new Dictionary<string, string>();
+        DesktopNativeAnswers.AddLocaleDefaults(answers, new System.Globalization.CultureInfo(culture));
+        Assert.Equal(expected, answers[Platform.PlatformToolClass + ".getSystemLanguage"]);
+    }
 }

@@ -23,7 +23,7 @@ public static class DesktopNativeAnswers
     {
         culture ??= CultureInfo.CurrentUICulture;
         var country = CountryOf(culture);
-        answers.TryAdd(Key(Platform.PlatformToolClass, "getSystemLanguage"), culture.Name);
+        answers.TryAdd(Key(Platform.PlatformToolClass, "getSystemLanguage"), LanguageTagOf(culture));
         if (country.Length > 0)
         {
             answers.TryAdd(Key(Platform.PlatformToolClass, "getSystemCountryCode"), country);
@@ -46,6 +46,31 @@ public static class DesktopNativeAnswers
         answers[Key(SignatureArrayClass, "length")] = certificate.Length == 0 ? "0" : "1";
         answers[Key(SignatureArrayClass, "get")] = SignatureClass;
         answers[Key(SignatureClass, "toByteArray")] = Convert.ToBase64String(certificate);
+    }
+
+    /// <summary>
+    /// The locale as a phone reports it: Chinese carries its script ("zh-Hant-TW", "zh-Hans-CN"), which the
+    /// language choice reads; desktop culture names ("zh-TW") leave the script implicit.
+    /// </summary>
+    internal static string LanguageTagOf(CultureInfo culture)
+    {
+        var name = culture.Name;
+        if (culture.TwoLetterISOLanguageName != "zh" || name.Contains("-Hans", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("-Hant", StringComparison.OrdinalIgnoreCase))
+        {
+            return name;
+        }
+
+        for (var parent = culture.Parent; parent.Name.Length > 0; parent = parent.Parent)
+        {
+            if (parent.Name is "zh-Hans" or "zh-Hant")
+            {
+                var region = CountryOf(culture);
+                return region.Length > 0 ? parent.Name + "-" + region : parent.Name;
+            }
+        }
+
+        return name;
     }
 
     private static string Key(string className, string member) => className + "." + member;
