@@ -23,17 +23,7 @@ public sealed class AssemblyPackager
     public AssemblyPackager(ECDsa signingKey, string? desKey, string? desIv)
     {
         ArgumentNullException.ThrowIfNull(signingKey);
-        if ((desKey == null) != (desIv == null))
-        {
-            throw new ArgumentException("The DES key and vector go together: give both or neither.");
-        }
-
-        if (desKey != null)
-        {
-            CheckDesText(desKey, "key");
-            CheckDesText(desIv!, "vector");
-        }
-
+        CheckDes(desKey, desIv);
         _signingKey = signingKey;
         _desKey = desKey;
         _desIv = desIv;
@@ -79,6 +69,22 @@ public sealed class AssemblyPackager
         WriteAtomically(assemblyAsset, stored);
         WriteAtomically(signatureAsset, Sign(plain));
         return (assemblyAsset, signatureAsset);
+    }
+
+    /// <summary>Checks a DES key and vector as the constructor does.</summary>
+    /// <exception cref="ArgumentException">They are not 8 ASCII characters each, or only one is given.</exception>
+    public static void CheckDes(string? desKey, string? desIv)
+    {
+        if ((desKey == null) != (desIv == null))
+        {
+            throw new ArgumentException("The DES key and vector go together: give both or neither.");
+        }
+
+        if (desKey != null)
+        {
+            CheckDesText(desKey, "key");
+            CheckDesText(desIv!, "vector");
+        }
     }
 
     private static void CheckDesText(string text, string what)
