@@ -76,6 +76,38 @@ public sealed class HotfixLoadTests : IClassFixture<HotfixSampleFixture>
         Assert.Same(player, host.Find("Player")!.Get<Component>());
     }
 
+    [Fact]
+    public void Assets_and_detached_signatures_read_through_the_host_resources_load_and_run_their_hooks()
+    {
+        var runtime = _samples.NewRuntime();
+        using var host = Host.CreateHeadless(new HostOptions
+        {
+            PersistentDataPath = Path.Combine(_samples.Root, "host-" + Guid.NewGuid().ToString("N")),
+            ResourceRoots = { _samples.Root },
+            LoadHookAssemblies = [],
+            ConsoleOutput = null,
+        });
+        var des = new DesEncryptor(HotfixSampleFixture.DesKey, HotfixSampleFixture.DesIv);
+
+        foreach (var name in new[] { "HotfixBase.dll", "HotfixGame.dll" })
+        {
+            var stored = host.Resources.Load<TextAsset>("Assembly/" + name)!.Bytes;
+            var signature = host.Resources.Load<TextAsset>("Assembly/" + AssemblySignature.FileNameFor(name))!.Bytes;
+            var assembly = runtime.LoadAssembly(name, des.Decrypt(stored), signature);
+            foreach (var method in runtime.GetTypes(assembly).SelectMany(runtime.GetStaticMethods))
+            {
+                if (method.IsDefined(typeof(RunOnLoadAttribute), inherit: false))
+                {
+                    runtime.InvokeStatic(method);
+                }
+            }
+        }
+
+        var runs = runtime.FindType("HotfixGame.Hooks")!.GetProperty("Runs")!.GetValue(null);
+        var baseRuns = runtime.FindType("HotfixBase.BaseHooks")!.GetProperty("BaseHookRuns")!.GetValue(null);
+        Assert.Equal((1, 1), (runs, baseRuns));
+    }
+
     [Theory]
     [InlineData(ETamper.FirstByte)]
     [InlineData(ETamper.MiddleByte)]
