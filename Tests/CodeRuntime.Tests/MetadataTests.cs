@@ -82,13 +82,18 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
         Assert.Equal(expected, runtime.LoadMetadata("GameHost.dll", rebuilt, _samples.Sign(rebuilt), mode));
     }
 
-    [Fact]
-    public void A_not_yet_loaded_framework_assembly_is_known_to_the_application()
+    [Theory]
+    [InlineData("System.Private.CoreLib.dll")]
+    [InlineData("System.dll")]
+    [InlineData("System.Core.dll")]
+    [InlineData("System.Formats.Tar.dll")]
+    public void Class_library_assemblies_loaded_or_not_are_known_to_the_application(string fileName)
     {
         var runtime = _samples.NewRuntime();
-        var bytes = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Formats.Tar.dll"));
+        var bytes = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, fileName));
 
-        Assert.Equal(EMetadataResult.Ok, runtime.LoadMetadata("System.Formats.Tar.dll", bytes, _samples.Sign(bytes), EMetadataMode.Exact));
+        Assert.Equal(EMetadataResult.Ok, runtime.LoadMetadata(fileName, bytes, _samples.Sign(bytes), EMetadataMode.Exact));
+        Assert.Equal(Path.GetFileNameWithoutExtension(fileName), runtime.MetadataAssemblies.Single().AssemblyName);
     }
 
     [Fact]
