@@ -6,7 +6,7 @@ namespace PackageSystem.Tests;
 /// <summary>A headless host with its own data folder and a package manager over it, driven frame by frame.</summary>
 public sealed class PackageTestHost : IDisposable
 {
-    public PackageTestHost(SampleProject project, string? dataDirectory = null, FakeTimeProvider? time = null)
+    public PackageTestHost(SampleProject project, string? dataDirectory = null, FakeTimeProvider? time = null, TimeSpan? retryDelay = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(project.Root, "data-" + Guid.NewGuid().ToString("N"));
         Host = Host.CreateHeadless(new HostOptions
@@ -21,7 +21,7 @@ public sealed class PackageTestHost : IDisposable
         Manager = new PackageManager(Host, new PackageManagerOptions
         {
             TimeProvider = (TimeProvider?)time ?? TimeProvider.System,
-            RetryDelay = TimeSpan.Zero,
+            RetryDelay = retryDelay ?? TimeSpan.Zero,
         });
         Host.Start();
     }
