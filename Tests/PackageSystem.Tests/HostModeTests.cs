@@ -284,4 +284,22 @@ public sealed class HostModeTests : IAsyncLifetime
         var again = package.InitializeAsync(new HostParameters());
         await Assert.ThrowsAsync<PackageException>(() => again);
     }
+
+    [Fact]
+    public async Task A_failed_load_is_tried_again_after_the_download_and_old_cache_files_can_be_cleared()
+    {
+        using var test = new PackageTestHost(_project);
+        var package = await test.StartHostAsync(_server.Address);
+        await test.Pump(package.UpdateManifestAsync("1"));
+        Assert.Null(await test.LoadAsync<TextAsset>(package, Items));
+        Assert.True((await test.Pump(package.CreateDownloader(8, 0, 60).StartAsync())).Succeeded);
+        Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
+
+        _project.Write("Config/Items.bytes", "items v2");
+        _project.Build("2");
+        Assert.True((await test.UpdateAsync(package)).Succeeded);
+        Assert.Equal(1, package.ClearUnusedCacheFiles());
+        Assert.Equal(5, Directory.GetFiles(Path.Combine(package.CacheDirectory!, "bundles")).Length);
+        Assert.Equal("items v2", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
+    }
 }

@@ -264,10 +264,12 @@ public sealed class ResourcePackage
         }
 
         var key = KeyOf(asset, type);
-        if (!_assets.TryGetValue(key, out var entry))
+
+        // A failed load is tried again: its bundle may have been downloaded since.
+        if (!_assets.TryGetValue(key, out var entry) || (entry.IsDone && entry.Asset == null))
         {
             entry = new LoadedAsset(key);
-            _assets.Add(key, entry);
+            _assets[key] = entry;
             StartLoad(entry, asset, type);
         }
 
@@ -330,6 +332,40 @@ public sealed class ResourcePackage
         }
 
         return unused.Count;
+    }
+
+    /// <summary>
+    /// Deletes cached bundles and partial downloads that the active version does not use; returns how many files went.
+    /// </summary>
+    public int ClearUnusedCacheFiles()
+    {
+        RequireStarted();
+        if (PlayMode != EPlayMode.Host)
+        {
+            return 0;
+        }
+
+        var used = (Manifest?.Bundles ?? Array.Empty<BundleInfo>()).SelectMany(b => new[] { b.FileName, b.FileName + ".part" }).ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var folder in new[] { "bundles", "temp" })
+        {
+            var directory = Path.Combine(_cacheDirectory!, folder);
+            if (!Directory.Exists(directory))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(directory))
+            {
+                if (!used.Contains(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
