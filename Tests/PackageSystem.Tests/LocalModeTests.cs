@@ -106,4 +106,40 @@ public sealed class LocalModeTests : IDisposable
         _project.Write("Config/Items.txt", "clash");
         Assert.Throws<PackageFormatException>(() => PackageSimulation.Build("DefaultPackage", _project.Root, new[] { "Assets/GameRes" }, Path.Combine(_project.Root, "sim")));
     }
+
+    [Fact]
+    public async Task An_application_update_with_a_new_builtin_version_outranks_the_cached_one()
+    {
+        _project.Build("1", builtin: true);
+        _project.Write("Config/Items.bytes", "items v2");
+        _project.Build("2");
+        var data = Path.Combine(_project.Root, "data-app-update");
+        await using (var server = await ContentServer.StartAsync(_project.BuildOutput))
+        {
+            using var first = new PackageTestHost(_project, data);
+            var package = await first.StartHostAsync(server.Address);
+            Assert.True((await first.UpdateAsync(package)).Succeeded);
+        }
+
+        using (var same = new PackageTestHost(_project, data))
+        {
+            Assert.Equal("2", (await same.StartHostAsync(ContentServer.DeadAddress())).CurrentVersion);
+        }
+
+        _project.Write("Config/Items.bytes", "items v3");
+        _project.Build("3", builtin: true);
+        using var updated = new PackageTestHost(_project, data);
+        var restarted = await updated.StartHostAsync(ContentServer.DeadAddress());
+        Assert.Equal("3", restarted.CurrentVersion);
+        Assert.Equal("items v3", (await updated.LoadAsync<TextAsset>(restarted, Items))!.Text);
+    }
+
+    [Fact]
+    public async Task Host_mode_without_server_addresses_starts_and_reports_requests_as_failures()
+    {
+        using var test = new PackageTestHost(_project);
+        var package = await test.StartHostAsync(string.Empty);
+        Assert.True(package.IsInitialized);
+        Assert.Contains("No host server address", (await test.Pump(package.RequestVersionAsync())).Error);
+    }
 }

@@ -12,6 +12,9 @@ public sealed class ResourcePackage
 {
     private const int MaxVersionBytes = 1024;
 
+    // Beside the saved version: the built-in version of the application that saved it.
+    private const string BuiltinStampFile = "builtin.stamp";
+
     private readonly Dictionary<(string, string, Type), LoadedAsset> _assets = new();
     private readonly List<Downloader> _downloaders = new();
     private readonly PackageAssetSource _source;
@@ -192,6 +195,7 @@ public sealed class ResourcePackage
                     if (saveVersion)
                     {
                         Directory.CreateDirectory(cache);
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(cache, BuiltinStampFile), Encoding.UTF8.GetBytes(ReadBuiltinVersion(_builtinDirectory)));
                         PackageBuildPipeline.WriteAtomically(Path.Combine(cache, PackageFiles.VersionFile(Name)), Encoding.UTF8.GetBytes(version));
                     }
 
@@ -509,7 +513,13 @@ public sealed class ResourcePackage
             case HostParameters:
                 try
                 {
-                    if (ReadCurrentManifest(cache!) is { } cached)
+                    // An application update that ships another built-in version outdates what the cache saved.
+                    var stamp = Path.Combine(cache!, BuiltinStampFile);
+                    if (File.Exists(stamp) && File.ReadAllText(stamp) != ReadBuiltinVersion(builtin))
+                    {
+                        Manager.Host.Post(() => Manager.Logger.Log($"{Name}: the application's built-in version changed; starting from it."));
+                    }
+                    else if (ReadCurrentManifest(cache!) is { } cached)
                     {
                         return cached;
                     }
@@ -523,6 +533,12 @@ public sealed class ResourcePackage
             default:
                 throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
         }
+    }
+
+    private string ReadBuiltinVersion(string? builtin)
+    {
+        var file = builtin == null ? null : Path.Combine(builtin, PackageFiles.VersionFile(Name));
+        return file != null && File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
     }
 
     // The version file names the manifest; in the cache, manifests live in "manifests/".
