@@ -130,4 +130,21 @@ public sealed class TimeoutTests : IAsyncLifetime
         Assert.Equal(2 * downloader.TotalDownloadCount, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
         Assert.DoesNotContain(test.Errors, e => e.Contains("download failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_cancelled_download_fails_and_keeps_nothing_half_done_in_the_cache()
+    {
+        StallWhen((path, _) => path.EndsWith(".bundle", StringComparison.Ordinal));
+        using var test = new PackageTestHost(_project, time: _time);
+        var package = await test.StartHostAsync(_server.Address);
+        await test.Pump(package.UpdateManifestAsync("1"));
+        var downloader = package.CreateDownloader(2, 3, 60);
+        var download = downloader.StartAsync();
+        Assert.True(test.Host.StepUntil(() => _stalled.CurrentCount > 0, TimeSpan.FromSeconds(10)));
+        downloader.Cancel();
+        var result = await test.Pump(download);
+        Assert.False(result.Succeeded);
+        Assert.Contains("cancelled", result.Error);
+        Assert.False(Directory.Exists(Path.Combine(package.CacheDirectory!, "bundles")) && Directory.EnumerateFiles(Path.Combine(package.CacheDirectory!, "bundles")).Any());
+    }
 }

@@ -79,7 +79,11 @@ public sealed class ResourcePackage
 
         return MainThread.Run(
             Manager.Host,
-            () => Task.FromResult(LoadStartManifest(parameters, builtin, cache, out var simulationRoot) is var manifest ? (manifest, simulationRoot) : default),
+            () =>
+            {
+                var manifest = LoadStartManifest(parameters, builtin, cache, out var simulationRoot);
+                return Task.FromResult((manifest, simulationRoot));
+            },
             loaded =>
             {
                 _starting = false;
