@@ -12,9 +12,15 @@ public sealed class PackageUtilsCollection
 public sealed class FacadeTests : IDisposable
 {
     private readonly SampleProject _project = new();
+    private string? _simulationManifest;
 
     public void Dispose()
     {
+        if (_simulationManifest != null)
+        {
+            Directory.Delete(Path.GetDirectoryName(_simulationManifest)!, recursive: true);
+        }
+
         PackageUtils.Shutdown();
         PackageUtils.SimulationAssetRoot = string.Empty;
         PackageUtils.SimulationCollectPaths.Clear();
@@ -35,7 +41,8 @@ public sealed class FacadeTests : IDisposable
         Assert.Same(package, PackageUtils.DefaultPackage);
         PackageUtils.SimulationAssetRoot = _project.Root;
         PackageUtils.SimulationCollectPaths.Add("Assets/GameRes");
-        await test.Pump(package.InitializeAsync(new SimulationParameters { ManifestPath = PackageUtils.SimulateBuild("DefaultPackage") }));
+        _simulationManifest = PackageUtils.SimulateBuild("DefaultPackage");
+        await test.Pump(package.InitializeAsync(new SimulationParameters { ManifestPath = _simulationManifest }));
 
         var handle = PackageUtils.GetPackage("DefaultPackage").LoadAssetAsync<TextAsset>("Assets/GameRes/Config/Items.bytes");
         await test.Pump(handle.Task);
