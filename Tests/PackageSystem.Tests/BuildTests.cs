@@ -114,4 +114,15 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(expected, BuilderCommandLine.Run(args, new StringWriter(), error));
         Assert.NotEmpty(error.ToString());
     }
+
+    [Fact]
+    public void Assemblies_and_their_detached_signatures_are_distinct_text_assets()
+    {
+        File.WriteAllBytes(_project.AssetPath("Assembly/Hotfix.dll.bytes"), new byte[] { 0x4D, 0x5A });
+        File.WriteAllBytes(_project.AssetPath("Assembly/Hotfix.dll.sig.bytes"), new byte[64]);
+        var manifest = _project.Build("1").Manifest;
+        Assert.Equal(EAssetKind.Text, manifest.Find(SampleProject.Res + "Assembly/Hotfix.dll.bytes")!.Kind);
+        Assert.Equal(SampleProject.Res + "Assembly/Hotfix.dll.sig.bytes", manifest.Find(SampleProject.Res + "Assembly/Hotfix.dll.sig")!.AssetPath);
+        Assert.Equal(SampleProject.Res + "Assembly/Hotfix.dll.bytes", manifest.Find(SampleProject.Res + "Assembly/Hotfix.dll")!.AssetPath);
+    }
 }
