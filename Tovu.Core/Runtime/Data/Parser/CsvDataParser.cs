@@ -51,6 +51,8 @@ public class CsvDataParser : IDataParser
         where T : unmanaged, IBinaryInteger<T>
     {
         var table = new DataTable();
+        // One vectorised pass sizes the row list, so it never grows by copying on a large table.
+        table.DataRows.EnsureCapacity(rest.Count(T.CreateTruncating(LineFeed)));
         var scratch = new Scratch();
         try
         {
