@@ -96,6 +96,32 @@ public class TcpSocketClientServerTests
     }
 
     [Fact]
+    public async Task Server_PostsAcceptedConnectionsToItsContext()
+    {
+        using var context = new PumpSynchronizationContext();
+        var accepted = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = new TcpSocketServer(ServerFixture.Factory, context)
+        {
+            OnAcceptNewConnectionCallback = c =>
+            {
+                accepted.SetResult(Environment.CurrentManagedThreadId);
+                c.Close();
+            },
+        };
+        Assert.True(server.Start("127.0.0.1", 0, 4));
+        try
+        {
+            using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await raw.ConnectAsync(IPAddress.Loopback, server.LocalPort);
+            Assert.Equal(context.ThreadId, await accepted.Task.WaitAsync(WaitLimit));
+        }
+        finally
+        {
+            server.Stop();
+        }
+    }
+
+    [Fact]
     public async Task Server_WithoutAcceptCallbackClosesTheSocket()
     {
         var server = new TcpSocketServer(ServerFixture.Factory);

@@ -137,6 +137,31 @@ public class TcpSocketConnectionTests
     }
 
     [Fact]
+    public async Task SendToResetPeer_RaisesSocketErrorThenClose()
+    {
+        var (connection, peer) = await ConnectedPairAsync(Serializer());
+        var notifications = new Notifications();
+        notifications.Attach(connection);
+        peer.LingerState = new LingerOption(true, 0);
+        peer.Close();
+
+        // Not receiving, so only the send path can notice the reset.
+        for (var i = 0; i < 100 && notifications.CloseCount == 0; i++)
+        {
+            connection.Send(Package(i, 1000));
+            await Task.Delay(10);
+        }
+
+        await notifications.Closed.WaitAsync(WaitLimit);
+        var events = notifications.Events;
+        Assert.Equal(2, events.Count);
+        Assert.Matches(@"^error \d+ Send Got Socket Error: \w+$", events[0]);
+        Assert.DoesNotMatch(@"^error (0|-1) ", events[0]);
+        Assert.Equal("close", events[1]);
+        Assert.True(connection.IsClosed);
+    }
+
+    [Fact]
     public async Task LocalClose_RaisesNothingAndClosesThePeer()
     {
         var (connection, peer) = await ConnectedPairAsync(Serializer());
