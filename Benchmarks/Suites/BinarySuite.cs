@@ -20,6 +20,7 @@ public class BinarySuite : IThroughputSuite
     private byte[] _ours = [];
     private byte[] _messagePack = [];
     private byte[] _memoryPack = [];
+    private byte[] _memoryPackUtf8 = [];
 
     public long BytesPerInvocation => 0;
 
@@ -34,7 +35,9 @@ public class BinarySuite : IThroughputSuite
         _ours = WriteOurs(_records);
         _messagePack = MessagePackSerializer.Serialize(_records);
         _memoryPack = MemoryPackSerializer.Serialize(_records);
-        Console.WriteLine($"// bytes: ours {_ours.Length}, MessagePack {_messagePack.Length}, MemoryPack {_memoryPack.Length}");
+        _memoryPackUtf8 = MemoryPackSerializer.Serialize(_records, MemoryPackSerializerOptions.Utf8);
+        Console.WriteLine($"// bytes: ours {_ours.Length}, MessagePack {_messagePack.Length}, MemoryPack {_memoryPack.Length}, "
+            + $"MemoryPack UTF-8 {_memoryPackUtf8.Length}");
         Verify();
     }
 
@@ -46,6 +49,10 @@ public class BinarySuite : IThroughputSuite
 
     [Benchmark(Description = "MemoryPack"), Contender(EContender.Peer)]
     public List<HeroConfig> MemoryPack() => MemoryPackSerializer.Deserialize<List<HeroConfig>>(_memoryPack)!;
+
+    // Texts as UTF-8, as our format stores them: shows what MemoryPack's default UTF-16 texts save.
+    [Benchmark(Description = "MemoryPack, UTF-8 texts"), Contender(EContender.Peer)]
+    public List<HeroConfig> MemoryPackUtf8() => MemoryPackSerializer.Deserialize<List<HeroConfig>>(_memoryPackUtf8)!;
 
     [Benchmark(Description = "hand-written BinaryReader loop"), Contender(EContender.Limit)]
     public List<HeroConfig> HandWritten()
@@ -85,7 +92,8 @@ public class BinarySuite : IThroughputSuite
     {
         foreach (var (name, read) in new (string, Func<List<HeroConfig>>)[]
                  {
-                     ("BinaryGameConfigParser", Ours), ("MessagePack", MessagePack), ("MemoryPack", MemoryPack), ("BinaryReader loop", HandWritten),
+                     ("BinaryGameConfigParser", Ours), ("MessagePack", MessagePack), ("MemoryPack", MemoryPack), ("MemoryPack UTF-8", MemoryPackUtf8),
+                     ("BinaryReader loop", HandWritten),
                  })
         {
             Check.That(read().SequenceEqual(_records), "Binary", name, "read back other records");

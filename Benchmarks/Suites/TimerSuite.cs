@@ -6,8 +6,8 @@ namespace Tovu.Benchmarks;
 
 /// <summary>
 /// 100,000 one-shot tasks due over one second: add them, cancel every fourth, then tick every 10 ms until all
-/// have run; and one 16 ms frame tick over 100,000 repeating tasks, a few hundred of them due. The log hook is a
-/// no-op, as the warnings the timer writes above 9999 live tasks are part of its cost.
+/// have run; and one 16 ms frame tick over 100,000 repeating tasks, 1600 of them due. The log hook is a no-op;
+/// the warnings the timer writes above 9999 live tasks are part of its cost when the Warning level is on.
 /// </summary>
 [BenchmarkCategory("Timer")]
 public class TimerSuite : IThroughputSuite
@@ -28,7 +28,11 @@ public class TimerSuite : IThroughputSuite
     private int _fired;
     private List<int>? _order;
 
-    [Params("add-cancel-tick", "frame")]
+    /// <summary>
+    /// The full run with the Warning level on (the timer warns on every add above 9999 live tasks) or off, or the
+    /// frame tick.
+    /// </summary>
+    [Params("add-cancel-tick", "add-cancel-tick, Warning off", "frame")]
     public string Scenario { get; set; } = "add-cancel-tick";
 
     public long BytesPerInvocation => 0;
@@ -47,6 +51,7 @@ public class TimerSuite : IThroughputSuite
         _clock = new ManualTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         TimeUtils.TimeProvider = _clock;
         Tovu.Core.Log.LogWithLevel = static (_, _, _) => { };
+        Tovu.Core.Log.SetLogLevel(Scenario.EndsWith("Warning off", StringComparison.Ordinal) ? ELogLevel.Exception : ELogLevel.Debug);
         Verify();
         if (!Full)
         {
@@ -68,6 +73,7 @@ public class TimerSuite : IThroughputSuite
     {
         TimeUtils.TimeProvider = _savedClock;
         Tovu.Core.Log.LogWithLevel = _savedHook;
+        Tovu.Core.Log.SetLogLevel(ELogLevel.Debug);
     }
 
     [Benchmark(Description = "Timer"), Contender(EContender.Ours)]
