@@ -1,5 +1,22 @@
 using BenchmarkDotNet.Running;
+using Tovu.Benchmarks;
 
-// dotnet run -c Release --project Benchmarks -- [BenchmarkDotNet options such as --filter '*EventManager*']
-var rest = args.Length == 0 ? ["--filter", "*"] : args;
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
+// dotnet run -c Release --project Benchmarks -- [--short] [BenchmarkDotNet options such as --filter '*Csv*']
+var shortRun = args.Contains("--short");
+var rest = args.Where(a => a != "--short").ToArray();
+if (rest.Length == 0)
+{
+    rest = ["--filter", "*"];
+}
+
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(BenchConfig).Assembly).Run(rest, BenchConfig.Create(shortRun));
+
+// A contender whose result differed from the others fails its set-up; make that fail the run, not just a row.
+var failed = summaries.SelectMany(s => s.Reports).Count(r => !r.Success) + summaries.Count(s => s.HasCriticalValidationErrors);
+if (failed > 0)
+{
+    Console.Error.WriteLine($"{failed} benchmark(s) failed; see the log above.");
+    return 1;
+}
+
+return 0;

@@ -32,7 +32,7 @@ public sealed class CommonIdGenerator : IIdGenerator
     public uint GenerateId()
     {
         Advance();
-        if (_usedIds.Count >= WarningCount)
+        if (_usedIds.Count >= WarningCount && Log.IsLogEnabled(ELogLevel.Warning))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "CommonIdGenerator used id count >= 50000, now: {0}", _usedIds.Count));
         }

@@ -13,7 +13,9 @@ public sealed class Timer : ITimer
 
     private readonly IIdGenerator _idGenerator = new CommonIdGenerator();
     private readonly Dictionary<uint, TimerInfo> _timerDict = [];
-    private readonly SortedSet<TimerInfo> _timerQueue = new(TimerInfo.Comparer);
+    // A binary heap in (due time, id) order: Tick only looks at the earliest entries, as a balanced tree would, but
+    // queuing allocates no node per entry, and the keys sit in the heap itself rather than behind each entry.
+    private readonly PriorityQueue<TimerInfo, DueKey> _timerQueue = new(DueKey.Comparer);
     private readonly List<TimerInfo> _executeTargets = [];
 
     /// <inheritdoc/>
@@ -22,8 +24,8 @@ public sealed class Timer : ITimer
         ArgumentNullException.ThrowIfNull(callback);
         var info = new TimerInfo(_idGenerator.GenerateId(), startTime, intervalTime, callback);
         _timerDict.Add(info.Id, info);
-        _timerQueue.Add(info);
-        if (_timerDict.Count > WarningCount)
+        _timerQueue.Enqueue(info, new DueKey(info.NextTime, info.Id));
+        if (_timerDict.Count > WarningCount && Log.IsLogEnabled(ELogLevel.Warning))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "Timer total count >= 10000, now _timerDict: {0}, _timerQueue: {1}", _timerDict.Count, _timerQueue.Count));
@@ -46,15 +48,9 @@ public sealed class Timer : ITimer
     public void Tick()
     {
         var now = TimeUtils.NowMs();
-        while (_timerQueue.Count > 0)
+        while (_timerQueue.TryPeek(out var first, out var due) && due.NextTime <= now)
         {
-            var first = _timerQueue.Min!;
-            if (first.NextTime > now)
-            {
-                break;
-            }
-
-            _timerQueue.Remove(first);
+            _timerQueue.Dequeue();
             if (first.Canceled)
             {
                 End(first);
@@ -80,7 +76,7 @@ public sealed class Timer : ITimer
             if (info.IntervalTime != 0)
             {
                 info.NextTime = now + info.IntervalTime;
-                _timerQueue.Add(info);
+                _timerQueue.Enqueue(info, new DueKey(info.NextTime, info.Id));
             }
             else
             {
@@ -99,15 +95,24 @@ public sealed class Timer : ITimer
 
     private sealed record TimerInfo(uint Id, long NextTime, uint IntervalTime, Action Callback)
     {
-        public static readonly IComparer<TimerInfo> Comparer = Comparer<TimerInfo>.Create((a, b) =>
-        {
-            var byTime = a.NextTime.CompareTo(b.NextTime);
-            return byTime != 0 ? byTime : a.Id.CompareTo(b.Id);
-        });
-
         // Changed only while the entry is out of the queue.
         public long NextTime { get; set; } = NextTime;
 
         public bool Canceled { get; set; }
+    }
+
+    // Ordered by NextTime, then Id; ids are unique among live tasks, so no two queued keys are equal.
+    private readonly record struct DueKey(long NextTime, uint Id)
+    {
+        public static readonly IComparer<DueKey> Comparer = new Order();
+
+        private sealed class Order : IComparer<DueKey>
+        {
+            public int Compare(DueKey a, DueKey b)
+            {
+                var byTime = a.NextTime.CompareTo(b.NextTime);
+                return byTime != 0 ? byTime : a.Id.CompareTo(b.Id);
+            }
+        }
     }
 }
