@@ -1,3 +1,5 @@
+using Tovu.Tests.Shared;
+
 namespace GameHost.Tests;
 
 public class SceneTests
@@ -117,7 +119,7 @@ public class SceneTests
     public void A_bad_atlas_names_its_file()
     {
         using var t = new TestHost();
-        t.WriteResource("UI/Atlas.png", TestImages.Png(4, 4));
+        t.WriteResource("UI/Atlas.png", PngWriter.Solid(4, 4, 255, 255, 255));
         t.WriteResource("UI/Atlas.atlas.json", """{ "sprites": [ { "name": "a", "x": 0 } ] }""");
         var error = Assert.Throws<InvalidDataException>(() => t.Host.Resources.Load<SpriteAtlas>("UI/Atlas"));
         Assert.Contains("Atlas.atlas.json", error.Message);

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.Loader;
+using Tovu.Tests.Shared;
 
 namespace GameHost.Tests;
 
@@ -12,6 +12,7 @@ public class ShowItWindowTests
 {
     private const int Width = 960;
     private const int Height = 540;
+    private const int ColourTolerance = 40;
 
     private static string AppDirectory
     {
@@ -60,24 +61,8 @@ public class ShowItWindowTests
         var app = Path.Combine(AppDirectory, "GameHost.ShowIt.dll");
         Assert.True(File.Exists(app), "The sample application was not built: " + app);
 
-        var start = StartInfo(app, shot);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-        {
-            try
-            {
-                await process.WaitForExitAsync(patience.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("The sample application did not quit after its screenshot.");
-            }
-        }
-
-        Assert.True(process.ExitCode == 0, $"The sample application failed ({process.ExitCode}): {await output}{await errors}");
+        var run = await WindowApp.RunAsync([app, "--screenshot", shot, "--screenshot-frame", "5"], "sample application");
+        Assert.True(run.ExitCode == 0, $"The sample application failed ({run.ExitCode}): {run.Output}{run.Errors}");
         var image = PngImage.Read(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
@@ -92,11 +77,11 @@ public class ShowItWindowTests
         }
 
         Assert.True(colours.Count > 20, $"only {colours.Count} colours");
-        AssertColour(image, 100, 60, (0x20, 0x30, 0x50), "panel");
-        AssertColour(image, 300, 280, (0x30, 0xd0, 0x50), "filled part of the bar");
-        AssertColour(image, 700, 280, (0x40, 0x40, 0x40), "empty part of the bar");
-        AssertColour(image, 230, 400, (0x30, 0x70, 0xe0), "left button");
-        AssertColour(image, 530, 400, (0xe0, 0x70, 0x30), "right button");
+        PixelAssert.Colour(image, 100, 60, (0x20, 0x30, 0x50), "panel", ColourTolerance);
+        PixelAssert.Colour(image, 300, 280, (0x30, 0xd0, 0x50), "filled part of the bar", ColourTolerance);
+        PixelAssert.Colour(image, 700, 280, (0x40, 0x40, 0x40), "empty part of the bar", ColourTolerance);
+        PixelAssert.Colour(image, 230, 400, (0x30, 0x70, 0xe0), "left button", ColourTolerance);
+        PixelAssert.Colour(image, 530, 400, (0xe0, 0x70, 0x30), "right button", ColourTolerance);
 
         var (latin, latinSpan) = BrightPixels(image, 130, 75, 830, 125);
         Assert.True(latin > 800 && latinSpan > 250, $"Latin title: {latin} bright pixels over {latinSpan} px");
@@ -105,52 +90,6 @@ public class ShowItWindowTests
         var (cjk, cjkSpan) = BrightPixels(image, 130, 150, 830, 210);
         Assert.True(cjk > 1500 && cjkSpan > 250, $"CJK line: {cjk} bright pixels over {cjkSpan} px");
         Directory.Delete(Path.GetDirectoryName(shot)!, recursive: true);
-    }
-
-    private static ProcessStartInfo StartInfo(string app, string shot)
-    {
-        var arguments = new List<string> { app, "--screenshot", shot, "--screenshot-frame", "5" };
-        ProcessStartInfo start;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            start = new ProcessStartInfo("dotnet");
-        }
-        else if (FindOnPath("xvfb-run") is { } xvfb)
-        {
-            start = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            Assert.Fail("No display for the window test: set DISPLAY or install xvfb (./test.sh runs the tests under xvfb-run).");
-            throw new InvalidOperationException();
-        }
-
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        return start;
-    }
-
-    private static string? FindOnPath(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
-
-    private static void AssertColour(PngImage image, int x, int y, (int R, int G, int B) expected, string what)
-    {
-        var actual = image[x, y];
-        var close = Math.Abs(actual.R - expected.R) <= 40 && Math.Abs(actual.G - expected.G) <= 40 && Math.Abs(actual.B - expected.B) <= 40;
-        Assert.True(close, $"{what} at ({x}, {y}) is {actual}, expected about {expected}");
     }
 
     private static (int Count, int Span) BrightPixels(PngImage image, int x0, int y0, int x1, int y1)

@@ -1,3 +1,5 @@
+using Tovu.Tests.Shared;
+
 namespace GameHost.Tests;
 
 public class TemplateTests
@@ -26,7 +28,7 @@ public class TemplateTests
     {
         var t = new TestHost();
         t.WriteResource("UI/Panel.template.json", PanelTemplate);
-        t.WriteResource("UI/Atlas.png", TestImages.Png(8, 4));
+        t.WriteResource("UI/Atlas.png", PngWriter.Solid(8, 4, 255, 255, 255));
         t.WriteResource("UI/Atlas.atlas.json", """{ "sprites": [ { "name": "dot", "x": 4, "y": 0, "w": 4, "h": 4 } ] }""");
         return t;
     }

@@ -137,6 +137,24 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
+    public void EachSingletonKindNamesItselfWhenItCreatesItsComponent()
+    {
+        _ = Global.Instance;
+        _ = GameScoped.Instance;
+        _ = SceneScoped.Instance;
+        _ = Global.Instance;
+
+        var created = _harness.Console.Select(m => m.Text).Where(t => t.Contains(" instance created by ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [
+                typeof(Global).FullName + " instance created by ComponentSingleton",
+                typeof(GameScoped).FullName + " instance created by GameComponentSingleton",
+                typeof(SceneScoped).FullName + " instance created by SceneComponentSingleton",
+            ],
+            created);
+    }
+
+    [Fact]
     public void SingletonsWithoutTheEngineStayAtTheSceneTop()
     {
         Engine.EngineObject!.Destroy();

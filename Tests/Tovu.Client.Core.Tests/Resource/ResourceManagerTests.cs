@@ -1,6 +1,7 @@
 using GameHost;
 using Tovu.Client.Core.Tests.Support;
 using Tovu.Client.Resource;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Client.Core.Tests.Resource;
 
@@ -16,7 +17,7 @@ public sealed class ResourceManagerTests : IDisposable
         File.WriteAllText(Path.Combine(root, "Scenes", "Main.scene.json"), """{ "objects": [ { "name": "MainRoot" } ] }""");
         File.WriteAllText(Path.Combine(root, "Scenes", "Extra.scene.json"), """{ "objects": [ { "name": "ExtraRoot" } ] }""");
         File.WriteAllText(Path.Combine(root, "UI", "Panel.template.json"), """{ "name": "Panel", "children": [ { "name": "Title" } ] }""");
-        File.WriteAllBytes(Path.Combine(root, "UI", "Icons.png"), TinyPng.Solid(8, 4));
+        File.WriteAllBytes(Path.Combine(root, "UI", "Icons.png"), PngWriter.Solid(8, 4, 200, 0, 0, alpha: 255));
         File.WriteAllText(Path.Combine(root, "UI", "Icons.atlas.json"), """{ "sprites": [ { "name": "dot", "x": 4, "y": 0, "w": 4, "h": 4 } ] }""");
     });
 

@@ -132,9 +132,14 @@ public class EventManager : ModuleSingleton<EventManager>, IModule
         _triggedIntEventList.Clear();
     }
 
-    private void Dispatch(Type type, IEventMessage message)
+    private void Dispatch(Type type, IEventMessage message) => Dispatch(_eventListMap, type, message);
+
+    private void Dispatch(int eventId, IEventMessage message) => Dispatch(_intEventListMap, eventId, message);
+
+    private static void Dispatch<TKey>(Dictionary<TKey, List<Action<IEventMessage>>> map, TKey key, IEventMessage message)
+        where TKey : notnull
     {
-        if (!_eventListMap.TryGetValue(type, out var list))
+        if (!map.TryGetValue(key, out var list))
         {
             return;
         }
@@ -149,28 +154,8 @@ public class EventManager : ModuleSingleton<EventManager>, IModule
             }
             catch (Exception e)
             {
-                EngineConsole.LogError("Event: " + type.Name + " Catch Exception: " + e.Message + ", StackTrace: " + e.StackTrace);
-            }
-        }
-    }
-
-    private void Dispatch(int eventId, IEventMessage message)
-    {
-        if (!_intEventListMap.TryGetValue(eventId, out var list))
-        {
-            return;
-        }
-
-        var listeners = list.Clone();
-        for (var i = 0; i < listeners.Count; i++)
-        {
-            try
-            {
-                listeners[i](message);
-            }
-            catch (Exception e)
-            {
-                EngineConsole.LogError(string.Format("Event: {0} Catch Exception: {1}, StackTrace: {2}", eventId, e.Message, e.StackTrace));
+                var name = key is Type type ? type.Name : key.ToString();
+                EngineConsole.LogError(string.Format("Event: {0} Catch Exception: {1}, StackTrace: {2}", name, e.Message, e.StackTrace));
             }
         }
     }

@@ -11,25 +11,7 @@ public abstract class SceneComponentSingleton<T> : Component where T : SceneComp
     private static T? _instance;
 
     /// <summary>The component, created with its own scene object when there is none alive.</summary>
-    public static T Instance
-    {
-        get
-        {
-            var instance = _instance;
-            if (instance != null && !instance.IsDestroyed)
-            {
-                return instance;
-            }
-
-            EngineConsole.Log($"{typeof(T).FullName} instance created by {typeof(SceneComponentSingleton<T>).Name.Split('`')[0]}");
-            var sceneObject = new SceneObject(ObjectName);
-            instance = sceneObject.Add<T>();
-            _instance = instance;
-            return instance;
-        }
-    }
-
-    private static string ObjectName => "[" + typeof(T).Name + "]";
+    public static T Instance => ComponentSingletonUtils.GetOrCreate(ref _instance, typeof(SceneComponentSingleton<T>));
 
     /// <summary>Empties the slot; the next <see cref="Instance"/> creates a new component.</summary>
     public static void Release()
@@ -41,12 +23,7 @@ public abstract class SceneComponentSingleton<T> : Component where T : SceneComp
     protected override void OnCreate()
     {
         _instance = (T)this;
-        Object.Name = ObjectName;
-        var anchor = FindOrCreateSceneAnchor();
-        if (anchor != null && !anchor.IsDestroyed)
-        {
-            Object.SetParent(anchor, false);
-        }
+        ComponentSingletonUtils.Park((T)this, FindOrCreateSceneAnchor);
     }
 
     /// <summary>Empties the slot, even when another component holds it.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tovu.Core;
 
 /// <summary>
@@ -98,22 +100,7 @@ public static class RandomUtils
             return -1;
         }
 
-        var r = (random ?? _random).Next(total);
-        var index = 0;
-        foreach (var item in source)
-        {
-            var weight = predicate(item);
-            if (r < weight)
-            {
-                chosen = item;
-                return index;
-            }
-
-            r -= weight;
-            index++;
-        }
-
-        return NoPick;
+        return Walk(source, predicate, (random ?? _random).Next(total), out chosen);
     }
 
     private static int PickIndex<T>(IEnumerable<T> source, Func<T, float> predicate, Random? random, out T? chosen)
@@ -133,7 +120,14 @@ public static class RandomUtils
             return -1;
         }
 
-        var r = total * (float)(random ?? _random).NextDouble();
+        return Walk(source, predicate, total * (float)(random ?? _random).NextDouble(), out chosen);
+    }
+
+    /// <summary>Walks the weights down from the draw <paramref name="r"/>; the item whose weight exceeds what is left is chosen.</summary>
+    private static int Walk<T, TWeight>(IEnumerable<T> source, Func<T, TWeight> predicate, TWeight r, out T? chosen)
+        where TWeight : INumber<TWeight>
+    {
+        chosen = default;
         var index = 0;
         foreach (var item in source)
         {

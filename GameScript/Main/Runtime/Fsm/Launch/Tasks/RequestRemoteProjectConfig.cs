@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using GameHost;
 using Tovu.Client;
 using Tovu.Client.Platforms;
@@ -14,10 +13,6 @@ namespace Tovu.Main;
 /// </summary>
 public sealed class RequestRemoteProjectConfig : ITask
 {
-    private const int Attempts = 3;
-    private const int TimeoutSeconds = 5;
-    private const int RetryDelayMs = 1000;
-
     private readonly string _url;
     private readonly string _signKey;
 
@@ -72,36 +67,20 @@ public sealed class RequestRemoteProjectConfig : ITask
         try
         {
             var url = BuildUrl();
-            var retCode = -1;
-            for (var tryCnt = 0; tryCnt < Attempts; tryCnt++)
-            {
-                try
+            await RemoteConfigAttempts.RunAsync(
+                async tryCnt =>
                 {
                     LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "开始请求远端配置: {0}, try count: {1}", url, tryCnt));
-                    using var result = await HttpUtils.GetAsync(url, null, TimeoutSeconds)
+                    using var result = await HttpUtils.GetAsync(url, null, RemoteConfigAttempts.TimeoutSeconds)
                         ?? throw new InvalidOperationException("Request remote config failed");
                     var answer = await result.ReadAsJsonAsync();
                     LaunchConsole.Log("远端配置结果: " + answer?.ToJsonString());
-                    if (answer is JsonObject answerObject && answerObject.TryGetPropertyValue("code", out var code) && code is not null)
-                    {
-                        retCode = code.GetValue<int>();
-                        if (retCode == 0)
-                        {
-                            ProjectConfig.SetConfigs(answerObject);
-                            ServerListSplitter.Split();
-                            tcs.TrySetResult(true);
-                            return;
-                        }
-                    }
-                    throw new InvalidOperationException("Request remote config code != 0");
-                }
-                catch (Exception e)
-                {
-                    LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "请求远端配置失败: {0}, try count: {1}", e.Message, tryCnt));
-                    await Engine.Delay(RetryDelayMs);
-                }
-            }
-            RemoteConfigPanel.Show(retCode, () => StartChain(tcs));
+                    return answer;
+                },
+                ProjectConfig.SetConfigs,
+                (e, tryCnt) => LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "请求远端配置失败: {0}, try count: {1}", e.Message, tryCnt)),
+                tcs,
+                () => StartChain(tcs));
         }
         catch (Exception e)
         {

@@ -15,9 +15,6 @@ namespace Tovu.Main;
 public sealed class RequestRemoteProjectConfigNew : ITask
 {
     private const int ProjId = 10;
-    private const int Attempts = 3;
-    private const int TimeoutSeconds = 5;
-    private const int RetryDelayMs = 1000;
 
     private readonly string _logPrefix;
     private readonly string _url;
@@ -106,46 +103,35 @@ public sealed class RequestRemoteProjectConfigNew : ITask
                 ["param"] = CodecUtils.Base64(CodecUtils.AESEncrypt(StringUtils.StringToBytes(paramText), _secretKey)),
             };
             var bodyBytes = StringUtils.StringToBytes(body.ToJsonString());
-            var retCode = -1;
-            for (var tryCnt = 0; tryCnt < Attempts; tryCnt++)
-            {
-                try
+            await RemoteConfigAttempts.RunAsync(
+                async tryCnt =>
                 {
                     LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}开始请求远端配置: {1}, try count: {2}", _logPrefix, _url, tryCnt));
                     var client = HttpUtils.CreateHttpClient();
-                    using var result = await client.PostDataAsync(_url, bodyBytes, TimeoutSeconds)
+                    using var result = await client.PostDataAsync(_url, bodyBytes, RemoteConfigAttempts.TimeoutSeconds)
                         ?? throw new InvalidOperationException("Request remote config failed");
                     var answer = await result.ReadAsJsonAsync();
                     LaunchConsole.Log(_logPrefix + "远端配置结果: " + answer?.ToJsonString());
-                    var answerObject = answer as JsonObject;
-                    if (answerObject is not null && answerObject.TryGetPropertyValue("code", out var code) && code is not null)
-                    {
-                        retCode = code.GetValue<int>();
-                        if (retCode == 0)
-                        {
-                            var data = Convert.FromBase64String(answerObject["data"]?.GetValue<string>() ?? "");
-                            var config = JsonNode.Parse(StringUtils.BytesToString(CodecUtils.AESDecrypt(data, _secretKey)));
-                            LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}远端配置结果解析: {1}", _logPrefix, config?.ToJsonString()));
-                            ProjectConfig.SetConfigs(config?.AsObject() ?? throw new InvalidOperationException("Request remote config data is empty"));
-                            ServerListSplitter.Split();
-                            tcs.TrySetResult(true);
-                            return;
-                        }
-                    }
-                    throw new InvalidOperationException("Request remote config code != 0");
-                }
-                catch (Exception e)
-                {
-                    LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} 请求远端配置失败: {2}, try count: {3}", _logPrefix, paramText, e.Message, tryCnt));
-                    await Engine.Delay(RetryDelayMs);
-                }
-            }
-            RemoteConfigPanel.Show(retCode, () => StartChain(tcs));
+                    return answer;
+                },
+                StoreDecrypted,
+                (e, tryCnt) => LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} 请求远端配置失败: {2}, try count: {3}", _logPrefix, paramText, e.Message, tryCnt)),
+                tcs,
+                () => StartChain(tcs));
         }
         catch (Exception e)
         {
             // Only the set-up of a chain can get here; the step's task carries the fault to the launch.
             tcs.TrySetException(e);
         }
+    }
+
+    /// <summary>Decrypts the answer's "data" with the shared secret and stores the configuration it holds.</summary>
+    private void StoreDecrypted(JsonObject answer)
+    {
+        var data = Convert.FromBase64String(answer["data"]?.GetValue<string>() ?? "");
+        var config = JsonNode.Parse(StringUtils.BytesToString(CodecUtils.AESDecrypt(data, _secretKey)));
+        LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}远端配置结果解析: {1}", _logPrefix, config?.ToJsonString()));
+        ProjectConfig.SetConfigs(config?.AsObject() ?? throw new InvalidOperationException("Request remote config data is empty"));
     }
 }

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace GameHost.Tests;
+namespace Tovu.Tests.Shared;
 
 /// <summary>Decodes 8-bit RGB or RGBA, non-interlaced PNG files (what screenshots are).</summary>
-public sealed class PngImage
+internal sealed class PngImage
 {
     private readonly byte[] _pixels;
     private readonly int _channels;
@@ -78,11 +78,12 @@ public sealed class PngImage
                 int c = x >= channels && y > 0 ? pixels[((y - 1) * stride) + x - channels] : 0;
                 var predictor = filter switch
                 {
+                    0 => 0,
                     1 => a,
                     2 => b,
                     3 => (a + b) / 2,
                     4 => Paeth(a, b, c),
-                    _ => 0,
+                    _ => throw new InvalidDataException("PNG filter type " + filter + " is not defined."),
                 };
                 pixels[(y * stride) + x] = (byte)(line[x] + predictor);
             }

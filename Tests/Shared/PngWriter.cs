@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace GameHost.Tests;
+namespace Tovu.Tests.Shared;
 
-/// <summary>Writes small valid PNG files.</summary>
-public static class TestImages
+/// <summary>Writes small valid single-colour PNG files for the resources of a test.</summary>
+internal static class PngWriter
 {
-    public static byte[] Png(int width, int height, byte r = 255, byte g = 255, byte b = 255)
+    /// <summary>An 8-bit RGB file, or RGBA when <paramref name="alpha"/> is given, every pixel of one colour.</summary>
+    public static byte[] Solid(int width, int height, byte r, byte g, byte b, byte? alpha = null)
     {
         using var output = new MemoryStream();
         output.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
@@ -14,7 +15,7 @@ public static class TestImages
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
-        header[9] = 2;
+        header[9] = (byte)(alpha is null ? 2 : 6);
         Chunk(output, "IHDR", header);
         using var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
@@ -25,6 +26,10 @@ public static class TestImages
                 raw.WriteByte(r);
                 raw.WriteByte(g);
                 raw.WriteByte(b);
+                if (alpha is { } a)
+                {
+                    raw.WriteByte(a);
+                }
             }
         }
 

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Tovu.Tests.Shared;
+
+/// <summary>
+/// Runs a built application (a .dll started with dotnet) in a real window until it quits, on the display in DISPLAY
+/// or on a private Xvfb through xvfb-run; without either the calling test fails saying so.
+/// </summary>
+internal static class WindowApp
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    /// <summary>Starts dotnet with <paramref name="arguments"/> and waits for it to quit; a run that outlasts the patience is killed and fails the test.</summary>
+    /// <param name="arguments">The application's .dll first, then its own arguments.</param>
+    /// <param name="name">How failure messages name the application.</param>
+    public static async Task<WindowAppRun> RunAsync(IEnumerable<string> arguments, string name)
+    {
+        using var process = Process.Start(StartInfo(arguments))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using (var patience = new CancellationTokenSource(Patience))
+        {
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"The {name} did not quit after its screenshot:\n{await output}");
+            }
+        }
+
+        return new WindowAppRun(process.ExitCode, await output, await errors);
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
+    {
+        ProcessStartInfo start;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start = new ProcessStartInfo("dotnet");
+        }
+        else if (FindOnPath("xvfb-run") is { } xvfb)
+        {
+            start = new ProcessStartInfo(xvfb);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            Assert.Fail("No display for the window test: set DISPLAY or install xvfb (./test.sh runs the tests under xvfb-run).");
+            throw new InvalidOperationException();
+        }
+
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        return start;
+    }
+
+    private static string? FindOnPath(string name)
+        => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name))
+            .FirstOrDefault(File.Exists);
+}
