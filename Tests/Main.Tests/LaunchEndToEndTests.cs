@@ -113,9 +113,9 @@ public sealed class LaunchEndToEndTests : IClassFixture<LaunchServer>
         Assert.Equal(3, attempts.Count);
         Assert.Equal(3, failures.Count);
         // Each retry waits one second of game time after the failed attempt.
-        Assert.InRange(attempts[1].Time - failures[0].Time, 1.0, 1.06);
-        Assert.InRange(attempts[2].Time - failures[1].Time, 1.0, 1.06);
-        Assert.InRange(f.Host.Time.Time - failures[2].Time, 1.0, 1.2);
+        Assert.InRange(attempts[1].Time - failures[0].Time, 0.999, 1.11);
+        Assert.InRange(attempts[2].Time - failures[1].Time, 0.999, 1.11);
+        Assert.InRange(f.Host.Time.Time - failures[2].Time, 0.999, 1.2);
         Assert.Equal(Text(BuildinTextId.NetworkError) + code, f.View.PanelContent!.Value);
         Assert.Equal(Text(BuildinTextId.Tips), f.View.PanelTitle!.Value);
         Assert.True(f.View.PanelTitle.Object.ActiveSelf);

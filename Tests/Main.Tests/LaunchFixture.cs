@@ -63,7 +63,7 @@ public sealed class LaunchFixture : IDisposable
         Host.Console.MessageLogged += (text, _, _) => Console.Add((Host.Time.Time, text));
         LocalProjectConfigLoader.LoadProjectConfig();
         // Keys a previous launch in this process may have left behind.
-        foreach (var key in new[] { "force_update", "force_update_version", "versus_server_list", "career_server_list", "minigame_server_list", "server_list" })
+        foreach (var key in new[] { "game_major_version", "game_minor_version", "game_version", "code", "force_update", "force_update_version", "versus_server_list", "career_server_list", "minigame_server_list", "server_list" })
         {
             ProjectConfig.SetConfig(key, null);
         }

@@ -37,7 +37,9 @@ public sealed class LanguageSelectionTests
     [InlineData("en-US", ELanguageId.English, "En")]
     [InlineData("pt-BR", ELanguageId.Brazial, "Br")]
     [InlineData("ko", ELanguageId.English, "En")]
-    [InlineData("tr-TR", ELanguageId.English, "En")]
+    [InlineData("tr-TR", ELanguageId.Turkish, "Tr")]
+    [InlineData("id-ID", ELanguageId.Indonesian, "Id")]
+    [InlineData("he-IL", ELanguageId.English, "En")]
     public void An_international_build_follows_the_device_language_within_the_table(string device, ELanguageId expected, string suffix)
     {
         using var f = new HostFixture(device);

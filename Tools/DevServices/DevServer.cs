@@ -23,13 +23,17 @@ public sealed class DevServer : IAsyncDisposable
     private readonly WebApplication _app;
     private string _baseAddress = "";
 
-    private DevServer(WebApplication app, GatewayProfileSwitch profile, GatewayEndpoint gateway, string uploadRoot)
+    private DevServer(WebApplication app, DevServicesSettings settings, GatewayProfileSwitch profile, GatewayEndpoint gateway, string uploadRoot)
     {
         _app = app;
+        Settings = settings;
         Profile = profile;
         Gateway = gateway;
         UploadRoot = uploadRoot;
     }
+
+    /// <summary>The settings the server runs with; the gateway reads its configuration from them on every answer.</summary>
+    public DevServicesSettings Settings { get; }
 
     /// <summary>The gateway profile, switchable while running.</summary>
     public GatewayProfileSwitch Profile { get; }
@@ -78,7 +82,7 @@ public sealed class DevServer : IAsyncDisposable
         var gateway = new GatewayEndpoint(settings.Gateway, profile, time, () => server!.BaseAddress, logger);
         var uploadRoot = Path.GetFullPath(settings.Upload.Directory);
         var upload = new UploadEndpoint(settings.Upload, uploadRoot, time, logger);
-        server = new DevServer(app, profile, gateway, uploadRoot);
+        server = new DevServer(app, settings, profile, gateway, uploadRoot);
 
         app.MapPost(GatewayEndpoint.Path, gateway.HandlePostAsync);
         app.MapGet(GatewayEndpoint.Path, gateway.HandleGetAsync);

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Tovu.Tools.DevServices;
+
+namespace Tovu.App.Tests;
+
+/// <summary>
+/// Runs the application in a real window against the dev services and checks its screenshots by their pixels.
+/// It needs a display: DISPLAY, or a private Xvfb through xvfb-run (./test.sh provides one).
+/// </summary>
+public sealed class LaunchWindowTests : IAsyncLifetime
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tovu-app-tests-" + Guid.NewGuid().ToString("N"));
+    private DevServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        var settings = DevServicesSettings.Load(Path.Combine(AppContext.BaseDirectory, "devservices.json"));
+        settings.Port = 0;
+        settings.Upload.Directory = Path.Combine(_dir, "uploads");
+        // Long enough that the screenshot always catches the first request still waiting.
+        settings.Gateway.SlowDelayMilliseconds = 20000;
+        _server = await DevServer.StartAsync(settings, logging: _ => { });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, true);
+        }
+    }
+
+    private static string AppPath
+    {
+        get
+        {
+            // Tests/App.Tests/bin/<Configuration>/<Framework>/ → App/bin/<Configuration>/<Framework>/
+            var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var root = own.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(root, "App", "bin", own.Parent.Name, own.Name, "Tovu.App.dll");
+        }
+    }
+
+    [Fact]
+    public async Task Launch_screen_in_progress_shows_the_international_logo_the_bar_at_ten_percent_and_the_tips()
+    {
+        _server.Profile.Current = EGatewayProfile.Slow;
+
+        var image = await RunAsync("oversea", "--screenshot-frame", "45");
+
+        AssertColour(image, 420, 300, (28, 75, 173), "international logo (blue)", 30);
+        AssertColour(image, 200, 632, (255, 184, 54), "filled tenth of the bar", 12);
+        AssertColour(image, 700, 632, (44, 54, 78), "empty part of the bar", 12);
+        AssertColour(image, 20, 20, (16, 22, 36), "background", 8);
+        var (percent, _) = Ink(image, 1135, 615, 1230, 650, bright: true);
+        Assert.True(percent > 80, $"percentage: {percent} bright pixels");
+        var (tips, tipsSpan) = Ink(image, 300, 565, 980, 598, bright: true);
+        Assert.True(tips > 600 && tipsSpan > 300, $"tips line: {tips} bright pixels over {tipsSpan} px");
+    }
+
+    [Fact]
+    public async Task Failing_gateway_ends_in_the_two_button_panel()
+    {
+        _server.Profile.Current = EGatewayProfile.Failing;
+
+        var image = await RunAsync("oversea", "--screenshot-on-panel");
+
+        AssertColour(image, 320, 190, (246, 247, 251), "panel box", 8);
+        AssertColour(image, 700, 470, (255, 176, 46), "confirm button", 16);
+        AssertColour(image, 440, 470, (214, 218, 228), "cancel button", 16);
+        AssertColour(image, 942, 194, (226, 229, 236), "close button", 16);
+        var background = image[20, 20];
+        Assert.True(background.R < 12 && background.G < 12 && background.B < 20, $"dimmed background {background}");
+        var (title, _) = Ink(image, 320, 195, 900, 245, bright: false);
+        var (body, bodySpan) = Ink(image, 320, 300, 960, 380, bright: false);
+        Assert.True(title > 150, $"title: {title} dark pixels");
+        Assert.True(body > 800 && bodySpan > 400, $"body: {body} dark pixels over {bodySpan} px");
+    }
+
+    [Fact]
+    public async Task A_domestic_build_shows_its_own_logo_and_chinese_texts()
+    {
+        _server.Profile.Current = EGatewayProfile.Slow;
+
+        var image = await RunAsync("test", "--screenshot-frame", "45");
+
+        AssertColour(image, 420, 300, (164, 25, 28), "domestic logo (red)", 30);
+        // "正在获取服务器配置..." is nine full-width glyphs: dense ink over a span far shorter than the English line.
+        var (tips, tipsSpan) = Ink(image, 300, 565, 980, 598, bright: true);
+        Assert.True(tips > 900, $"Chinese tips line: {tips} bright pixels");
+        Assert.InRange(tipsSpan, 150, 290);
+    }
+
+    private async Task<PngReader> RunAsync(string channel, params string[] extra)
+    {
+        Assert.True(File.Exists(AppPath), "The application was not built: " + AppPath);
+        var shot = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
+        var arguments = new List<string>
+        {
+            AppPath, "--gateway", _server.BaseAddress, "--channel", channel, "--language", "en-US",
+            "--data", Path.Combine(_dir, "data-" + channel), "--width", Width.ToString(), "--height", Height.ToString(),
+            "--screenshot", shot,
+        };
+        arguments.AddRange(extra);
+        using var process = Process.Start(StartInfo(arguments))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+        {
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("The application did not quit after its screenshot:\n" + await output);
+            }
+        }
+        Assert.True(process.ExitCode == 0 && File.Exists(shot), $"The application failed ({process.ExitCode}): {await output}{await errors}");
+        var image = PngReader.Read(shot);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        return image;
+    }
+
+    private static void AssertColour(PngReader image, int x, int y, (int R, int G, int B) expected, string what, int tolerance)
+    {
+        var actual = image[x, y];
+        Assert.True(Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance,
+            $"{what} at ({x}, {y}): expected about {expected}, got {actual}");
+    }
+
+    /// <summary>Counts text pixels (bright on dark, or dark on light) in a box and the horizontal span they cover.</summary>
+    private static (int Count, int Span) Ink(PngReader image, int x0, int y0, int x1, int y1, bool bright)
+    {
+        int count = 0, min = int.MaxValue, max = -1;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = image[x, y];
+                var luma = (r + g + b) / 3;
+                if (bright ? luma > 110 : luma < 150)
+                {
+                    count++;
+                    min = Math.Min(min, x);
+                    max = Math.Max(max, x);
+                }
+            }
+        }
+        return (count, max < 0 ? 0 : max - min + 1);
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
+    {
+        ProcessStartInfo start;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start = new ProcessStartInfo("dotnet");
+        }
+        else if (FindOnPath("xvfb-run") is { } xvfb)
+        {
+            start = new ProcessStartInfo(xvfb);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            Assert.Fail("No display for the window test: set DISPLAY or install xvfb (./test.sh runs the tests under xvfb-run).");
+            throw new InvalidOperationException();
+        }
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        return start;
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+}

@@ -1,0 +1,55 @@
+namespace Tovu.Main.Tests;
+
+public sealed class LaunchSettingsTests
+{
+    private static string BuiltIn => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LaunchSettings.json"));
+
+    [Fact]
+    public void The_built_in_dev_settings_hold_secrets_of_the_gateway_lengths_shared_with_the_dev_services()
+    {
+        var launch = LaunchSettings.Parse(BuiltIn);
+        var services = Tovu.Tools.DevServices.DevServicesSettings.Load(Path.Combine(AppContext.BaseDirectory, "devservices.json"));
+
+        Assert.Equal(21, launch.GatewayAesPassword.Length);
+        Assert.Equal(30, launch.GatewaySignKey.Length);
+        Assert.Equal(services.Gateway.AesPassword, launch.GatewayAesPassword);
+        Assert.Equal(services.Gateway.SignKey, launch.GatewaySignKey);
+        Assert.EndsWith("/game_gateway/api/gateway.php", launch.ChinaGatewayUrl);
+        Assert.EndsWith("/game_gateway/api/gateway.php", launch.GlobalGatewayUrl);
+    }
+
+    [Theory]
+    [InlineData("{}", "ChinaGatewayUrl")]
+    [InlineData("""{"ChinaGatewayUrl":"a","GlobalGatewayUrl":"b","GatewayAesPassword":"c"}""", "GatewaySignKey")]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("null", "no settings object")]
+    public void Incomplete_settings_are_refused_naming_what_is_missing(string json, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => LaunchSettings.Parse(json));
+
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_gateway_host_replaces_both_gateways_keeping_the_path()
+    {
+        var settings = LaunchSettings.Parse(BuiltIn);
+
+        settings.UseGatewayHost("http://127.0.0.1:6000/");
+
+        Assert.Equal("http://127.0.0.1:6000/game_gateway/api/gateway.php", settings.ChinaGatewayUrl);
+        Assert.Equal(settings.ChinaGatewayUrl, settings.GlobalGatewayUrl);
+    }
+
+    [Fact]
+    public void Launch_steps_report_their_own_distinct_order_numbers()
+    {
+        Assert.Equal(0, new InitGame().Order);
+        Assert.Equal(10, new RequestRemoteProjectConfigNew("p", "u", "s", "k").Order);
+        Assert.Equal(10, new RequestRemoteProjectConfig("u", "k").Order);
+        Assert.Equal(20, new CheckForceUpdate().Order);
+        Assert.Equal(42, new RequireNetwork(42, "u").Order);
+        var orders = typeof(LaunchTaskOrder).GetFields().Select(f => (int)f.GetRawConstantValue()!).ToList();
+        Assert.Equal([0, 10, 20, 30, 31, 50, 60], orders);
+    }
+}
