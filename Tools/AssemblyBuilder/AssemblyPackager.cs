@@ -1,0 +1,98 @@
+using System.Security.Cryptography;
+using System.Text;
+using CodeRuntime;
+using Tovu.Core;
+
+namespace Tovu.Tools.AssemblyBuilder;
+
+/// <summary>
+/// Turns built assemblies into package assets: "NAME.bytes" (hotfix assemblies DES-encrypted, metadata assemblies
+/// plain) and "NAME.sig.bytes", the signature of the plain bytes.
+/// </summary>
+public sealed class AssemblyPackager
+{
+    /// <summary>The suffix every package asset of an assembly carries.</summary>
+    public const string AssetSuffix = ".bytes";
+
+    private readonly ECDsa _signingKey;
+    private readonly string? _desKey;
+    private readonly string? _desIv;
+
+    /// <summary>Creates a packager; the DES key and vector are needed only for hotfix assemblies.</summary>
+    /// <exception cref="ArgumentException">The key or vector is given but is not 8 ASCII characters, or only one is given.</exception>
+    public AssemblyPackager(ECDsa signingKey, string? desKey, string? desIv)
+    {
+        ArgumentNullException.ThrowIfNull(signingKey);
+        if ((desKey == null) != (desIv == null))
+        {
+            throw new ArgumentException("The DES key and vector go together: give both or neither.");
+        }
+
+        if (desKey != null)
+        {
+            CheckDesText(desKey, "key");
+            CheckDesText(desIv!, "vector");
+        }
+
+        _signingKey = signingKey;
+        _desKey = desKey;
+        _desIv = desIv;
+    }
+
+    /// <summary>The signature of plain assembly bytes (<see cref="AssemblySignature"/>).</summary>
+    public byte[] Sign(ReadOnlySpan<byte> plain)
+        => _signingKey.SignData(plain, AssemblySignature.HashAlgorithm, AssemblySignature.Format);
+
+    /// <summary>
+    /// Writes the assets of one assembly file into <paramref name="outputDirectory"/> and returns their paths (the
+    /// assembly asset first).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a .NET assembly.</exception>
+    /// <exception cref="InvalidOperationException">A hotfix assembly is given without a DES key and vector.</exception>
+    public (string AssemblyAsset, string SignatureAsset) Package(string assemblyFile, bool encrypt, string outputDirectory)
+    {
+        var plain = File.ReadAllBytes(assemblyFile);
+        var name = Path.GetFileName(assemblyFile);
+        if (AssemblyImage.TryRead(plain, out var error) == null)
+        {
+            throw new InvalidDataException($"{assemblyFile} is not a .NET assembly: {error}");
+        }
+
+        byte[] stored;
+        if (encrypt)
+        {
+            if (_desKey == null)
+            {
+                throw new InvalidOperationException($"Hotfix assembly {name} needs the DES key and vector (--des-key/--des-iv or --settings).");
+            }
+
+            stored = new DesEncryptor(_desKey, _desIv!).Encrypt(plain);
+        }
+        else
+        {
+            stored = plain;
+        }
+
+        Directory.CreateDirectory(outputDirectory);
+        var assemblyAsset = Path.Combine(outputDirectory, name + AssetSuffix);
+        var signatureAsset = Path.Combine(outputDirectory, AssemblySignature.FileNameFor(name) + AssetSuffix);
+        WriteAtomically(assemblyAsset, stored);
+        WriteAtomically(signatureAsset, Sign(plain));
+        return (assemblyAsset, signatureAsset);
+    }
+
+    private static void CheckDesText(string text, string what)
+    {
+        if (text.Length != 8 || !text.All(char.IsAscii) || Encoding.UTF8.GetByteCount(text) != 8)
+        {
+            throw new ArgumentException($"The DES {what} must be 8 ASCII characters.");
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

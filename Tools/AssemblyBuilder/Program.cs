@@ -1,0 +1,3 @@
+using Tovu.Tools.AssemblyBuilder;
+
+return AssemblyBuilderCommand.Run(args, Console.Out, Console.Error);
