@@ -1,0 +1,22 @@
+namespace PackageSystem;
+
+/// <summary>What a build produced.</summary>
+public sealed class PackageBuildResult
+{
+    /// <summary>Creates the result.</summary>
+    public PackageBuildResult(PackageManifest manifest, string packageDirectory, IReadOnlyList<string> warnings)
+    {
+        Manifest = manifest;
+        PackageDirectory = packageDirectory;
+        Warnings = warnings;
+    }
+
+    /// <summary>The manifest of the built version.</summary>
+    public PackageManifest Manifest { get; }
+
+    /// <summary>The folder holding the package's files (output folder / package name).</summary>
+    public string PackageDirectory { get; }
+
+    /// <summary>Files that were left out, with the reason.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+}

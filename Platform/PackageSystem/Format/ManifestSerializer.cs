@@ -1,0 +1,201 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace PackageSystem;
+
+/// <summary>
+/// The manifest's binary form: "TVPM", a format number, the package name and version, the bundles, the assets, then
+/// the SHA-256 of everything before it. Strings are 7-bit length-prefixed UTF-8, integers little-endian. Manifests come
+/// from servers, so every count and length is checked against the bytes that are actually there.
+/// </summary>
+public static class ManifestSerializer
+{
+    /// <summary>Largest manifest accepted (bytes).</summary>
+    public const int MaxManifestSize = 64 * 1024 * 1024;
+
+    private const int FormatVersion = 1;
+    private const int MaxPathLength = 1024;
+    private static readonly byte[] Magic = "TVPM"u8.ToArray();
+
+    /// <summary>Writes the binary form.</summary>
+    public static byte[] Serialize(PackageManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        {
+            writer.Write(Magic);
+            writer.Write(FormatVersion);
+            writer.Write(manifest.PackageName);
+            writer.Write(manifest.PackageVersion);
+            writer.Write(manifest.Bundles.Count);
+            foreach (var bundle in manifest.Bundles)
+            {
+                writer.Write(bundle.Name);
+                writer.Write(bundle.Size);
+                writer.Write(Convert.FromHexString(bundle.Sha256));
+            }
+
+            writer.Write(manifest.Assets.Count);
+            foreach (var asset in manifest.Assets)
+            {
+                writer.Write(asset.AssetPath);
+                writer.Write((byte)asset.Kind);
+                writer.Write(asset.BundleIndex);
+                writer.Write(asset.Companions.Count);
+                foreach (var companion in asset.Companions)
+                {
+                    writer.Write(companion);
+                }
+            }
+        }
+
+        var body = stream.ToArray();
+        return body.Concat(SHA256.HashData(body)).ToArray();
+    }
+
+    /// <summary>Reads the binary form.</summary>
+    /// <exception cref="PackageFormatException">The bytes are not a whole, intact manifest.</exception>
+    public static PackageManifest Deserialize(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < Magic.Length + 4 + 32 || data.Length > MaxManifestSize || !data.AsSpan(0, 4).SequenceEqual(Magic))
+        {
+            throw new PackageFormatException("Not a package manifest.");
+        }
+
+        var body = data.AsSpan(0, data.Length - 32);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.AsSpan(data.Length - 32)))
+        {
+            throw new PackageFormatException("The package manifest is damaged: its checksum does not match.");
+        }
+
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(data, 4, body.Length - 4), new UTF8Encoding(false, true));
+            var format = reader.ReadInt32();
+            if (format != FormatVersion)
+            {
+                throw new PackageFormatException($"Unsupported manifest format {format}.");
+            }
+
+            var name = ReadString(reader);
+            var version = ReadString(reader);
+            var bundleCount = ReadCount(reader, 1 + 8 + 32);
+            var bundles = new List<BundleInfo>(bundleCount);
+            for (var i = 0; i < bundleCount; i++)
+            {
+                var bundleName = ReadString(reader);
+                var size = reader.ReadInt64();
+                if (size < 0)
+                {
+                    throw new PackageFormatException($"Bundle '{bundleName}' has a negative size.");
+                }
+
+                bundles.Add(new BundleInfo(bundleName, size, Convert.ToHexStringLower(reader.ReadBytes(32))));
+            }
+
+            var assetCount = ReadCount(reader, 1 + 1 + 4 + 4);
+            var assets = new List<AssetInfo>(assetCount);
+            for (var i = 0; i < assetCount; i++)
+            {
+                var path = ReadString(reader);
+                var kind = reader.ReadByte();
+                if (!Enum.IsDefined(typeof(EAssetKind), (int)kind))
+                {
+                    throw new PackageFormatException($"Asset '{path}' has an unknown kind {kind}.");
+                }
+
+                var bundleIndex = reader.ReadInt32();
+                var companionCount = ReadCount(reader, 1);
+                var companions = new List<string>(companionCount);
+                for (var c = 0; c < companionCount; c++)
+                {
+                    companions.Add(ReadString(reader));
+                }
+
+                assets.Add(new AssetInfo(path, (EAssetKind)kind, bundleIndex, companions));
+            }
+
+            if (reader.BaseStream.Position != reader.BaseStream.Length)
+            {
+                throw new PackageFormatException("The package manifest has bytes after its end.");
+            }
+
+            return new PackageManifest(name, version, bundles, assets);
+        }
+        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException or IOException or FormatException)
+        {
+            throw new PackageFormatException("The package manifest is truncated or malformed: " + e.Message, e);
+        }
+    }
+
+    /// <summary>The JSON rendering, for people reading a build.</summary>
+    public static string ToJson(PackageManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var bundles = new JsonArray();
+        foreach (var bundle in manifest.Bundles)
+        {
+            bundles.Add(new JsonObject { ["name"] = bundle.Name, ["file"] = bundle.FileName, ["size"] = bundle.Size, ["sha256"] = bundle.Sha256 });
+        }
+
+        var assets = new JsonArray();
+        foreach (var asset in manifest.Assets)
+        {
+            var entry = new JsonObject { ["path"] = asset.AssetPath, ["kind"] = asset.Kind.ToString(), ["bundle"] = manifest.BundleOf(asset).Name };
+            if (asset.Companions.Count > 0)
+            {
+                entry["companions"] = new JsonArray(asset.Companions.Select(c => (JsonNode)c).ToArray());
+            }
+
+            assets.Add(entry);
+        }
+
+        var root = new JsonObject
+        {
+            ["package"] = manifest.PackageName,
+            ["version"] = manifest.PackageVersion,
+            ["bundles"] = bundles,
+            ["assets"] = assets,
+        };
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
+
+    internal static string ReadString(BinaryReader reader)
+    {
+        var length = Read7BitLength(reader);
+        if (length > MaxPathLength || length > reader.BaseStream.Length - reader.BaseStream.Position)
+        {
+            throw new PackageFormatException($"A text of {length} bytes does not fit.");
+        }
+
+        return Encoding.UTF8.GetString(reader.ReadBytes(length));
+    }
+
+    private static int Read7BitLength(BinaryReader reader)
+    {
+        try
+        {
+            return reader.Read7BitEncodedInt();
+        }
+        catch (FormatException e)
+        {
+            throw new PackageFormatException("A text length is malformed.", e);
+        }
+    }
+
+    // A count can never exceed what the remaining bytes can hold, so a forged count cannot make us allocate.
+    private static int ReadCount(BinaryReader reader, int minEntrySize)
+    {
+        var count = reader.ReadInt32();
+        var remaining = reader.BaseStream.Length - reader.BaseStream.Position;
+        if (count < 0 || (long)count * minEntrySize > remaining)
+        {
+            throw new PackageFormatException($"A count of {count} does not fit in the remaining {remaining} bytes.");
+        }
+
+        return count;
+    }
+}

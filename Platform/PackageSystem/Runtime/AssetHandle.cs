@@ -1,0 +1,99 @@
+namespace PackageSystem;
+
+/// <summary>
+/// A counted reference to a loaded asset. The asset stays loaded while any handle holds it; after the last
+/// <see cref="Release"/> the package may unload it (<see cref="ResourcePackage.UnloadUnusedAssets"/>).
+/// </summary>
+public sealed class AssetHandle
+{
+    private readonly LoadedAsset? _entry;
+    private readonly TaskCompletionSource<AssetHandle> _completion = new();
+    private readonly string _error;
+    private ResourcePackage? _package;
+    private Action<AssetHandle>? _completed;
+
+    internal AssetHandle(ResourcePackage package, string location, Type assetType, LoadedAsset? entry, string error)
+    {
+        _package = package;
+        _entry = entry;
+        _error = error;
+        Location = location;
+        AssetType = assetType;
+        if (entry == null)
+        {
+            Finish();
+        }
+        else
+        {
+            entry.WhenDone(Finish);
+        }
+    }
+
+    /// <summary>The location that was asked for.</summary>
+    public string Location { get; }
+
+    /// <summary>The type that was asked for.</summary>
+    public Type AssetType { get; }
+
+    /// <summary>True once the load has finished, well or not.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when the load finished with an asset.</summary>
+    public bool Succeeded => IsDone && AssetObject != null;
+
+    /// <summary>Why the load failed; empty while loading or on success.</summary>
+    public string Error => _entry?.Error is { Length: > 0 } error ? error : _error;
+
+    /// <summary>True until <see cref="Release"/>.</summary>
+    public bool IsValid => _package != null;
+
+    /// <summary>The loaded object; null while loading, after a failure or after release.</summary>
+    public object? AssetObject => IsValid && IsDone ? _entry?.Asset : null;
+
+    /// <summary>Completes with this handle when the load has finished (on the main thread).</summary>
+    public Task<AssetHandle> Task => _completion.Task;
+
+    /// <summary>Called on the main thread when the load has finished; a handler added afterwards is called at once.</summary>
+    public event Action<AssetHandle>? Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                value?.Invoke(this);
+            }
+            else
+            {
+                _completed += value;
+            }
+        }
+
+        remove => _completed -= value;
+    }
+
+    /// <summary>The loaded object as <typeparamref name="T"/>; null when there is none; an object of another type is a cast failure.</summary>
+    /// <exception cref="InvalidCastException">The asset is not a <typeparamref name="T"/>.</exception>
+    public T? GetAsset<T>()
+        where T : class
+        => (T?)AssetObject;
+
+    /// <summary>Gives the reference back; later calls do nothing.</summary>
+    public void Release()
+    {
+        var package = _package;
+        _package = null;
+        if (package != null && _entry != null)
+        {
+            package.ReleaseAsset(_entry);
+        }
+    }
+
+    private void Finish()
+    {
+        IsDone = true;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+        _completion.TrySetResult(this);
+    }
+}

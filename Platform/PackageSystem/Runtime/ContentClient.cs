@@ -1,0 +1,96 @@
+using System.Net;
+
+namespace PackageSystem;
+
+/// <summary>Small GET requests to a package's folder on the host server, falling back to the fallback server.</summary>
+internal sealed class ContentClient
+{
+    private readonly HttpClient _http;
+    private readonly TimeProvider _time;
+
+    public ContentClient(HttpClient http, TimeProvider time, string packageName, string hostServer, string fallbackServer)
+    {
+        _http = http;
+        _time = time;
+        PackageName = packageName;
+        HostServer = hostServer ?? string.Empty;
+        FallbackServer = string.IsNullOrEmpty(fallbackServer) ? HostServer : fallbackServer;
+    }
+
+    public string PackageName { get; }
+
+    public string HostServer { get; }
+
+    public string FallbackServer { get; }
+
+    /// <summary>The server for try number <paramref name="attempt"/> (0 first): the host server, then the fallback, by turns.</summary>
+    public string ServerFor(int attempt) => attempt % 2 == 0 ? HostServer : FallbackServer;
+
+    public Uri Url(string server, string fileName, string? query = null)
+    {
+        if (string.IsNullOrWhiteSpace(server))
+        {
+            throw new HttpRequestException("No host server address is set.");
+        }
+
+        var text = server.TrimEnd('/') + "/" + Uri.EscapeDataString(PackageName) + "/" + Uri.EscapeDataString(fileName) + (query == null ? string.Empty : "?" + query);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new HttpRequestException($"'{server}' is not an http or https address.");
+        }
+
+        return uri;
+    }
+
+    /// <summary>Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback.</summary>
+    public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, CancellationToken cancel)
+    {
+        var errors = new List<string>();
+        var servers = HostServer == FallbackServer ? new[] { HostServer } : new[] { HostServer, FallbackServer };
+        foreach (var server in servers)
+        {
+            try
+            {
+                return await GetOnceAsync(Url(server, fileName, query), timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
+            {
+                errors.Add(e is OperationCanceledException ? $"{server}: timed out after {timeoutSeconds} s" : $"{server}: {e.Message}");
+            }
+        }
+
+        throw new HttpRequestException(string.Join("; ", errors));
+    }
+
+    private async Task<byte[]> GetOnceAsync(Uri url, int timeoutSeconds, int maxBytes, CancellationToken cancel)
+    {
+        using var timeout = new CancellationTokenSource(timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : Timeout.InfiniteTimeSpan, _time);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel);
+        using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+
+        if (response.Content.Headers.ContentLength > maxBytes)
+        {
+            throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,87 @@
+using GameHost;
+
+namespace PackageSystem;
+
+/// <summary>The packages of one host: creates them, finds them by name and knows the default one.</summary>
+public sealed class PackageManager : IDisposable
+{
+    private readonly Dictionary<string, ResourcePackage> _packages = new(StringComparer.Ordinal);
+    private readonly HttpClient _http;
+
+    /// <summary>Creates a manager for <paramref name="host"/>.</summary>
+    public PackageManager(Host host, PackageManagerOptions? options = null)
+    {
+        Host = host ?? throw new ArgumentNullException(nameof(host));
+        Options = options ?? new PackageManagerOptions();
+        Logger = Options.Logger ?? new HostConsoleLogger(host);
+        _http = Options.HttpHandler == null ? new HttpClient() : new HttpClient(Options.HttpHandler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+        Reads = new BundleReadQueue(Math.Max(1, Options.MaxConcurrentReads));
+    }
+
+    /// <summary>The host whose main thread completes every operation.</summary>
+    public Host Host { get; }
+
+    /// <summary>The settings.</summary>
+    public PackageManagerOptions Options { get; }
+
+    /// <summary>The logger in use.</summary>
+    public IPackageLogger Logger { get; }
+
+    /// <summary>The default package, or null before one was set.</summary>
+    public ResourcePackage? DefaultPackage { get; private set; }
+
+    /// <summary>The packages created so far.</summary>
+    public IReadOnlyCollection<ResourcePackage> Packages => _packages.Values;
+
+    internal HttpClient Http => _http;
+
+    internal BundleReadQueue Reads { get; }
+
+    /// <summary>Creates the package <paramref name="packageName"/>.</summary>
+    /// <exception cref="PackageException">A package of that name exists already.</exception>
+    public ResourcePackage CreatePackage(string packageName)
+    {
+        PackageFiles.CheckName(packageName, "package name");
+        if (_packages.ContainsKey(packageName))
+        {
+            throw new PackageException($"Package '{packageName}' exists already.");
+        }
+
+        var package = new ResourcePackage(this, packageName);
+        _packages.Add(packageName, package);
+        return package;
+    }
+
+    /// <summary>The package <paramref name="packageName"/>.</summary>
+    /// <exception cref="PackageException">There is no such package.</exception>
+    public ResourcePackage GetPackage(string packageName)
+        => TryGetPackage(packageName) ?? throw new PackageException($"Package '{packageName}' does not exist.");
+
+    /// <summary>The package <paramref name="packageName"/>, or null.</summary>
+    public ResourcePackage? TryGetPackage(string packageName)
+        => packageName == null ? null : _packages.GetValueOrDefault(packageName);
+
+    /// <summary>Makes <paramref name="package"/> (one of this manager's) the default package.</summary>
+    public void SetDefaultPackage(ResourcePackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        if (TryGetPackage(package.Name) != package)
+        {
+            throw new PackageException($"Package '{package.Name}' belongs to another manager.");
+        }
+
+        DefaultPackage = package;
+    }
+
+    /// <summary>Stops downloads and releases the HTTP stack.</summary>
+    public void Dispose()
+    {
+        foreach (var package in _packages.Values)
+        {
+            package.CancelDownloads();
+        }
+
+        _http.Dispose();
+    }
+}

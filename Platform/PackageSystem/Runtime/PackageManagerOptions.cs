@@ -1,0 +1,20 @@
+namespace PackageSystem;
+
+/// <summary>Settings shared by the packages of one <see cref="PackageManager"/>.</summary>
+public sealed class PackageManagerOptions
+{
+    /// <summary>Where messages go; null writes to the host's console.</summary>
+    public IPackageLogger? Logger { get; set; }
+
+    /// <summary>The clock for time stamps, timeouts and retry delays.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>The HTTP stack for server requests; null uses a default handler.</summary>
+    public HttpMessageHandler? HttpHandler { get; set; }
+
+    /// <summary>Pause before a failed file is tried again.</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Most bundle reads running at the same time; waiting reads go by priority.</summary>
+    public int MaxConcurrentReads { get; set; } = 4;
+}

@@ -1,0 +1,3 @@
+using Tovu.Tools.PackageBuilder;
+
+return BuilderCommandLine.Run(args, Console.Out, Console.Error);
