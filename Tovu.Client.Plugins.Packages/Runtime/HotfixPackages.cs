@@ -87,7 +87,9 @@ public class HotfixPackages : ITask
     /// <summary>Progress of the package being downloaded, reported over all packages.</summary>
     public void OnDownloadProgress(long currentBytes, int currentCount)
     {
-        EventManager.Instance?.PostMessage(new DownloadingPackageEvent
+        // Sent at once, not posted: the package system reports on the main thread already, and a posted last report
+        // would reach the bus only after the waiting step had stopped listening, leaving the screen short of 100%.
+        EventManager.Instance?.SendMessage(new DownloadingPackageEvent
         {
             TotalDownloadBytes = _totalDownloadBytes,
             TotalDownloadCount = _totalDownloadCount,

@@ -82,6 +82,8 @@ public class PackageUpdater
         downloader.OnProgress = (_, currentCount, _, currentBytes) => _downloadProgressCallback?.Invoke(currentBytes, currentCount);
         downloader.OnError = (fileName, error) => console.LogError("File " + fileName + " download failed: " + error);
         var result = await downloader.StartAsync();
+        // A late report would be counted again on top of the finished package's total.
+        downloader.OnProgress = null;
         if (result.Succeeded)
         {
             console.Log(PackageName + " 热更下载成功...当前版本：" + _resourcePackage!.CurrentVersion);

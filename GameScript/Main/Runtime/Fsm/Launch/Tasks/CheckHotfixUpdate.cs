@@ -89,7 +89,7 @@ public sealed class CheckHotfixUpdate : ITask
         var limit = ProjectConfig.GetConfig("hot_fix_pop_limit", DefaultPopLimitMb);
         var megabytes = e.TotalDownloadBytes / 1048576;
         var bus = LaunchEvents.Bus;
-        if (megabytes < limit || Host.RequireCurrent().Application.InternetReachability != EReachability.ViaCarrierNetwork)
+        if (!NeedsConsent(e.TotalDownloadBytes, limit, Host.RequireCurrent().Application.InternetReachability))
         {
             bus.PostMessage(new BeginDownloadPackageEvent());
             bus.PostMessage(new StartHotfixEvent());
@@ -123,6 +123,10 @@ public sealed class CheckHotfixUpdate : ITask
             Tips = FormatTips(BuildinText.Get(BuildinTextId.DownloadHotUpdateRes), progress),
         });
     }
+
+    /// <summary>Whether a download must ask first: at least <paramref name="limitMb"/> whole megabytes over mobile data.</summary>
+    internal static bool NeedsConsent(long totalBytes, int limitMb, EReachability reachability)
+        => totalBytes / 1048576 >= limitMb && reachability == EReachability.ViaCarrierNetwork;
 
     /// <summary>The download line: the text and the progress in whole percent ("57" for 0.57).</summary>
     internal static string FormatTips(string text, float progress)
