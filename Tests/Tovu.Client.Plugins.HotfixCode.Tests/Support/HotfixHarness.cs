@@ -91,6 +91,14 @@ public sealed class HotfixHarness : IDisposable
         File.WriteAllText(file, text);
     }
 
+    /// <summary>Every event of type <typeparamref name="T"/> dispatched from now on.</summary>
+    public List<T> Observe<T>() where T : IEventMessage
+    {
+        var seen = new List<T>();
+        EventManager.Instance!.AddListener<T>(e => seen.Add((T)e));
+        return seen;
+    }
+
     /// <summary>Builds the default package into the built-in resources and runs the package step (host mode, no servers).</summary>
     public void StartPackages()
     {
