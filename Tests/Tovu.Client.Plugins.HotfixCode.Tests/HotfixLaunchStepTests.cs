@@ -1,6 +1,4 @@
 using CodeRuntime;
-using GameHost;
-using PackageSystem;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Main;
 
