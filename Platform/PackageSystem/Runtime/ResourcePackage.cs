@@ -12,6 +12,9 @@ public sealed class ResourcePackage
 {
     private const int MaxVersionBytes = 1024;
 
+    // Beside the saved version: the built-in version of the application that saved it.
+    private const string BuiltinStampFile = "builtin.stamp";
+
     private readonly Dictionary<(string, string, Type), LoadedAsset> _assets = new();
     private readonly List<Downloader> _downloaders = new();
     private readonly PackageAssetSource _source;
@@ -76,7 +79,11 @@ public sealed class ResourcePackage
 
         return MainThread.Run(
             Manager.Host,
-            () => Task.FromResult(LoadStartManifest(parameters, builtin, cache, out var simulationRoot) is var manifest ? (manifest, simulationRoot) : default),
+            () =>
+            {
+                var manifest = LoadStartManifest(parameters, builtin, cache, out var simulationRoot);
+                return Task.FromResult((manifest, simulationRoot));
+            },
             loaded =>
             {
                 _starting = false;
@@ -192,6 +199,7 @@ public sealed class ResourcePackage
                     if (saveVersion)
                     {
                         Directory.CreateDirectory(cache);
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(cache, BuiltinStampFile), Encoding.UTF8.GetBytes(ReadBuiltinVersion(_builtinDirectory)));
                         PackageBuildPipeline.WriteAtomically(Path.Combine(cache, PackageFiles.VersionFile(Name)), Encoding.UTF8.GetBytes(version));
                     }
 
@@ -264,10 +272,12 @@ public sealed class ResourcePackage
         }
 
         var key = KeyOf(asset, type);
-        if (!_assets.TryGetValue(key, out var entry))
+
+        // A failed load is tried again: its bundle may have been downloaded since.
+        if (!_assets.TryGetValue(key, out var entry) || (entry.IsDone && entry.Asset == null))
         {
             entry = new LoadedAsset(key);
-            _assets.Add(key, entry);
+            _assets[key] = entry;
             StartLoad(entry, asset, type);
         }
 
@@ -330,6 +340,40 @@ public sealed class ResourcePackage
         }
 
         return unused.Count;
+    }
+
+    /// <summary>
+    /// Deletes cached bundles and partial downloads that the active version does not use; returns how many files went.
+    /// </summary>
+    public int ClearUnusedCacheFiles()
+    {
+        RequireStarted();
+        if (PlayMode != EPlayMode.Host)
+        {
+            return 0;
+        }
+
+        var used = (Manifest?.Bundles ?? Array.Empty<BundleInfo>()).SelectMany(b => new[] { b.FileName, b.FileName + ".part" }).ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var folder in new[] { "bundles", "temp" })
+        {
+            var directory = Path.Combine(_cacheDirectory!, folder);
+            if (!Directory.Exists(directory))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(directory))
+            {
+                if (!used.Contains(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
@@ -473,7 +517,13 @@ public sealed class ResourcePackage
             case HostParameters:
                 try
                 {
-                    if (ReadCurrentManifest(cache!) is { } cached)
+                    // An application update that ships another built-in version outdates what the cache saved.
+                    var stamp = Path.Combine(cache!, BuiltinStampFile);
+                    if (File.Exists(stamp) && File.ReadAllText(stamp) != ReadBuiltinVersion(builtin))
+                    {
+                        Manager.Host.Post(() => Manager.Logger.Log($"{Name}: the application's built-in version changed; starting from it."));
+                    }
+                    else if (ReadCurrentManifest(cache!) is { } cached)
                     {
                         return cached;
                     }
@@ -487,6 +537,12 @@ public sealed class ResourcePackage
             default:
                 throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
         }
+    }
+
+    private string ReadBuiltinVersion(string? builtin)
+    {
+        var file = builtin == null ? null : Path.Combine(builtin, PackageFiles.VersionFile(Name));
+        return file != null && File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
     }
 
     // The version file names the manifest; in the cache, manifests live in "manifests/".

@@ -1,0 +1,114 @@
+using System.Security.Cryptography;
+
+namespace PackageSystem.Tests;
+
+public sealed class FormatTests
+{
+    private static PackageManifest Sample() => new(
+        "DefaultPackage",
+        "1.0.2",
+        new[] { new BundleInfo("Assets/GameRes/UI", 120, new string('a', 64)), new BundleInfo("Assets/GameRes/Config", 40, new string('b', 64)) },
+        new[]
+        {
+            new AssetInfo("Assets/GameRes/UI/Icons.png", EAssetKind.Texture, 0, new[] { "Assets/GameRes/UI/Icons.atlas.json" }),
+            new AssetInfo("Assets/GameRes/Config/Items.bytes", EAssetKind.Text, 1, Array.Empty<string>()),
+        });
+
+    [Fact]
+    public void Manifest_survives_the_binary_form()
+    {
+        var copy = ManifestSerializer.Deserialize(ManifestSerializer.Serialize(Sample()));
+        Assert.Equal(("DefaultPackage", "1.0.2"), (copy.PackageName, copy.PackageVersion));
+        Assert.Equal(new[] { 120L, 40L }, copy.Bundles.Select(b => b.Size));
+        Assert.Equal(new string('b', 64) + ".bundle", copy.Bundles[1].FileName);
+        var icons = copy.Find("Assets/GameRes/UI/Icons")!;
+        Assert.Same(icons, copy.Find("Assets/GameRes/UI/Icons.png"));
+        Assert.True(icons.HasAtlas);
+        Assert.Equal("Assets/GameRes/Config", copy.BundleOf(copy.Find("Assets/GameRes/Config/Items")!).Name);
+        Assert.Null(copy.Find("Assets/GameRes/Config/Items.txt"));
+        Assert.Contains("\"sha256\": \"" + new string('a', 64), ManifestSerializer.ToJson(copy));
+    }
+
+    public static TheoryData<string> Damages => new() { "flip", "truncate", "append", "empty", "forged count" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void Damaged_manifests_are_refused(string damage)
+    {
+        var bytes = ManifestSerializer.Serialize(Sample());
+        switch (damage)
+        {
+            case "flip":
+                bytes[20] ^= 0x40;
+                break;
+            case "truncate":
+                bytes = bytes[..^10];
+                break;
+            case "append":
+                bytes = bytes.Concat(new byte[] { 1, 2, 3 }).ToArray();
+                break;
+            case "empty":
+                bytes = Array.Empty<byte>();
+                break;
+            case "forged count":
+                // A valid checksum over a body that claims a billion bundles: must fail without allocating for them.
+                var body = bytes[..^32];
+                var countAt = 4 + 4 + 1 + "DefaultPackage".Length + 1 + "1.0.2".Length;
+                BitConverter.GetBytes(1_000_000_000).CopyTo(body, countAt);
+                bytes = body.Concat(SHA256.HashData(body)).ToArray();
+                break;
+        }
+
+        Assert.Throws<PackageFormatException>(() => ManifestSerializer.Deserialize(bytes));
+    }
+
+    [Fact]
+    public void Two_assets_sharing_a_location_are_refused()
+    {
+        var error = Assert.Throws<PackageFormatException>(() => new PackageManifest("P", "1", new[] { new BundleInfo("b", 1, new string('0', 64)) }, new[]
+        {
+            new AssetInfo("A/x.png", EAssetKind.Texture, 0, Array.Empty<string>()),
+            new AssetInfo("A/x.bytes", EAssetKind.Text, 0, Array.Empty<string>()),
+        }));
+        Assert.Contains("'A/x'", error.Message);
+    }
+
+    [Theory]
+    [InlineData("Prefab/Entry.template.json", EAssetKind.Template, "Prefab/Entry")]
+    [InlineData("Scenes/Level.scene.json", EAssetKind.Scene, "Scenes/Level")]
+    [InlineData("Fonts/Main.font.json", EAssetKind.FontList, "Fonts/Main")]
+    [InlineData("Config/Data.json", EAssetKind.Text, "Config/Data")]
+    [InlineData("Config/Items.bytes", EAssetKind.Text, "Config/Items")]
+    [InlineData("Assembly/Hotfix.dll.bytes", EAssetKind.Text, "Assembly/Hotfix.dll")]
+    [InlineData("UI/Logo.png", EAssetKind.Texture, "UI/Logo")]
+    [InlineData("Fonts/A.otf", EAssetKind.Font, "Fonts/A")]
+    [InlineData("Data/table.CSV", null, "Data/table.CSV")]
+    [InlineData("UI/Icons.atlas.json", null, "UI/Icons.atlas.json")]
+    [InlineData("Docs/readme.md", null, "Docs/readme.md")]
+    public void Kinds_and_short_locations_follow_the_extension(string path, EAssetKind? kind, string shortLocation)
+    {
+        Assert.Equal(kind, AssetKinds.GetKind(path));
+        Assert.Equal(shortLocation, AssetKinds.GetShortLocation(path));
+    }
+
+    [Theory]
+    [InlineData("1.0.2", true)]
+    [InlineData("2026-12-23_1", true)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("../x", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("v 1", false)]
+    public void Versions_are_plain_names(string version, bool valid) => Assert.Equal(valid, PackageFiles.IsValidName(version));
+
+    [Fact]
+    public void Builtin_file_list_round_trips_and_rejects_truncation()
+    {
+        var bytes = BuiltinFileList.Write(new[] { "a.bundle", "名字.bundle" });
+        Assert.Equal(new[] { "a.bundle", "名字.bundle" }, BuiltinFileList.Read(bytes));
+        Assert.Empty(BuiltinFileList.Read(new byte[4]));
+        Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(bytes[..^2]));
+        Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }));
+    }
+}

@@ -1,0 +1,150 @@
+using Microsoft.Extensions.Time.Testing;
+
+namespace PackageSystem.Tests;
+
+/// <summary>Timeouts, retry delays and time stamps on an injected clock, with a server that stalls.</summary>
+public sealed class TimeoutTests : IAsyncLifetime
+{
+    private readonly SampleProject _project = new();
+    private readonly FakeTimeProvider _time = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123));
+    private readonly SemaphoreSlim _stalled = new(0);
+    private ContentServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _project.Build("1");
+        _server = await ContentServer.StartAsync(_project.BuildOutput);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _project.Dispose();
+    }
+
+    private void StallWhen(Func<string, int, bool> condition)
+        => _server.Hook = async (context, path, number) =>
+        {
+            if (!condition(path, number))
+            {
+                return false;
+            }
+
+            await context.Response.StartAsync();
+            await context.Response.Body.FlushAsync();
+            _stalled.Release();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+            return true;
+        };
+
+    private void AdvanceAfterStall(PackageTestHost test)
+    {
+        Assert.True(test.Host.StepUntil(() => _stalled.CurrentCount > 0, TimeSpan.FromSeconds(10)));
+        _stalled.Wait(0);
+        _time.Advance(TimeSpan.FromSeconds(61));
+    }
+
+    [Fact]
+    public async Task A_stalled_version_request_times_out_and_carries_the_clock_s_time_stamp()
+    {
+        StallWhen((path, _) => path.EndsWith(".version", StringComparison.Ordinal));
+        using var test = new PackageTestHost(_project, time: _time);
+        var package = await test.StartHostAsync(_server.Address);
+        var request = package.RequestVersionAsync(appendTimeStamp: true, timeoutSeconds: 60);
+        AdvanceAfterStall(test);
+        var result = await test.Pump(request);
+        Assert.False(result.Succeeded);
+        Assert.Contains("timed out after 60 s", result.Error);
+        Assert.Equal("?t=1700000000123", _server.Requests.Single().Query);
+    }
+
+    [Fact]
+    public async Task A_stalled_file_times_out_and_the_retry_finishes_it()
+    {
+        var firstBundle = true;
+        StallWhen((path, number) => path.EndsWith(".bundle", StringComparison.Ordinal) && number == 1 && Interlocked.Exchange(ref firstBundle, false));
+        using var test = new PackageTestHost(_project, time: _time);
+        var package = await test.StartHostAsync(_server.Address);
+        await test.Pump(package.UpdateManifestAsync("1"));
+        var download = package.CreateDownloader(8, 1, 60).StartAsync();
+        AdvanceAfterStall(test);
+        Assert.True((await test.Pump(download)).Succeeded);
+    }
+
+    [Fact]
+    public async Task A_file_that_stalls_on_every_try_fails_with_the_timeout()
+    {
+        StallWhen((path, _) => path.EndsWith(".bundle", StringComparison.Ordinal));
+        using var test = new PackageTestHost(_project, time: _time);
+        var package = await test.StartHostAsync(_server.Address);
+        await test.Pump(package.UpdateManifestAsync("1"));
+        var downloader = package.CreateDownloader(1, 1, 60);
+        var errors = new List<string>();
+        downloader.OnError = (file, error) => errors.Add(file + ": " + error);
+        var download = downloader.StartAsync();
+        for (var i = 0; i < 2 * downloader.TotalDownloadCount; i++)
+        {
+            AdvanceAfterStall(test);
+        }
+
+        var result = await test.Pump(download);
+        Assert.False(result.Succeeded);
+        Assert.Equal(downloader.TotalDownloadCount, errors.Count);
+        Assert.All(errors, e => Assert.EndsWith("no data for 60 s", e));
+        Assert.Equal(0, downloader.CurrentDownloadCount);
+    }
+
+    [Fact]
+    public async Task A_retry_waits_for_the_retry_delay_on_the_clock()
+    {
+        _server.Hook = (context, path, number) =>
+        {
+            if (path.EndsWith(".bundle", StringComparison.Ordinal) && number == 1)
+            {
+                context.Response.StatusCode = 503;
+                return Task.FromResult(true);
+            }
+
+            return Task.FromResult(false);
+        };
+        _project.Build("1", pack: EPackMode.Folder);
+        using var test = new PackageTestHost(_project, time: _time, retryDelay: TimeSpan.FromSeconds(5));
+        var package = await test.StartHostAsync(_server.Address);
+        await test.Pump(package.UpdateManifestAsync("1"));
+        var downloader = package.CreateDownloader(int.MaxValue, 3, 60);
+        var download = downloader.StartAsync();
+        Assert.True(test.Host.StepUntil(() => _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)) == downloader.TotalDownloadCount, TimeSpan.FromSeconds(10)));
+        test.Host.StepFrames(5);
+        Assert.False(download.IsCompleted);
+        Assert.Equal(downloader.TotalDownloadCount, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+
+        // The failed answers reach the client in real time, so keep the clock moving until every delay has run out.
+        Assert.True(test.Host.StepUntil(
+            () =>
+            {
+                _time.Advance(TimeSpan.FromSeconds(5));
+                return download.IsCompleted;
+            },
+            TimeSpan.FromSeconds(20)));
+        Assert.True((await download).Succeeded);
+        Assert.Equal(2 * downloader.TotalDownloadCount, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.DoesNotContain(test.Errors, e => e.Contains("download failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_cancelled_download_fails_and_keeps_nothing_half_done_in_the_cache()
+    {
+        StallWhen((path, _) => path.EndsWith(".bundle", StringComparison.Ordinal));
+        using var test = new PackageTestHost(_project, time: _time);
+        var package = await test.StartHostAsync(_server.Address);
+        await test.Pump(package.UpdateManifestAsync("1"));
+        var downloader = package.CreateDownloader(2, 3, 60);
+        var download = downloader.StartAsync();
+        Assert.True(test.Host.StepUntil(() => _stalled.CurrentCount > 0, TimeSpan.FromSeconds(10)));
+        downloader.Cancel();
+        var result = await test.Pump(download);
+        Assert.False(result.Succeeded);
+        Assert.Contains("cancelled", result.Error);
+        Assert.False(Directory.Exists(Path.Combine(package.CacheDirectory!, "bundles")) && Directory.EnumerateFiles(Path.Combine(package.CacheDirectory!, "bundles")).Any());
+    }
+}
