@@ -37,7 +37,6 @@ public static class AssemblySignature
     public static bool IsOnCurve(ECDsa key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var oid = key.ExportParameters(false).Curve.Oid;
-        return oid?.Value == Curve.Oid.Value || (oid?.Value == null && oid?.FriendlyName == Curve.Oid.FriendlyName);
+        return key.KeySize == 256 && key.ExportParameters(false).Curve.Oid?.Value == Curve.Oid.Value;
     }
 }

@@ -111,6 +111,11 @@ public sealed class DefaultCodeRuntime : ICodeRuntime
     public EMetadataResult LoadMetadata(VerifiedAssembly assembly, EMetadataMode mode)
     {
         ArgumentNullException.ThrowIfNull(assembly);
+        if (!Enum.IsDefined(mode))
+        {
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown metadata mode.");
+        }
+
         var image = AssemblyImage.TryRead(assembly.Bytes, out _);
         if (image == null)
         {

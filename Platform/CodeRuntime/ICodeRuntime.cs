@@ -40,7 +40,7 @@ public interface ICodeRuntime
     /// <summary>
     /// Supplements the metadata of one of the application's ahead-of-time compiled assemblies. .NET compiles generic
     /// code on demand and needs no supplement, so this validates the image against the application's assembly of the
-    /// same name and records it. Failures come back as codes, never as exceptions.
+    /// same name and records it. A faulty or foreign image comes back as a code, never as an exception.
     /// </summary>
     EMetadataResult LoadMetadata(VerifiedAssembly assembly, EMetadataMode mode);
 

@@ -61,6 +61,8 @@ public static class AssemblyBuilderCommand
     private static int Build(Options options, TextWriter output, TextWriter error)
     {
         var (desKey, desIv) = options.SettingsFile != null ? ReadDesSettings(options.SettingsFile) : (options.DesKey, options.DesIv);
+        // Bad settings fail before a development key is generated for nothing.
+        AssemblyPackager.CheckDes(desKey, desIv);
         var store = options.KeyStore();
         using var key = store.OpenPrivateKey();
         ReportKey(store, key, options, error);

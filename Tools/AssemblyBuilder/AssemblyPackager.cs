@@ -23,17 +23,7 @@ public sealed class AssemblyPackager
     public AssemblyPackager(ECDsa signingKey, string? desKey, string? desIv)
     {
         ArgumentNullException.ThrowIfNull(signingKey);
-        if ((desKey == null) != (desIv == null))
-        {
-            throw new ArgumentException("The DES key and vector go together: give both or neither.");
-        }
-
-        if (desKey != null)
-        {
-            CheckDesText(desKey, "key");
-            CheckDesText(desIv!, "vector");
-        }
-
+        CheckDes(desKey, desIv);
         _signingKey = signingKey;
         _desKey = desKey;
         _desIv = desIv;
@@ -81,6 +71,22 @@ public sealed class AssemblyPackager
         return (assemblyAsset, signatureAsset);
     }
 
+    /// <summary>Checks a DES key and vector as the constructor does.</summary>
+    /// <exception cref="ArgumentException">They are not 8 ASCII characters each, or only one is given.</exception>
+    public static void CheckDes(string? desKey, string? desIv)
+    {
+        if ((desKey == null) != (desIv == null))
+        {
+            throw new ArgumentException("The DES key and vector go together: give both or neither.");
+        }
+
+        if (desKey != null)
+        {
+            CheckDesText(desKey, "key");
+            CheckDesText(desIv!, "vector");
+        }
+    }
+
     private static void CheckDesText(string text, string what)
     {
         if (text.Length != 8 || !text.All(char.IsAscii) || Encoding.UTF8.GetByteCount(text) != 8)
@@ -91,8 +97,15 @@ public sealed class AssemblyPackager
 
     private static void WriteAtomically(string path, byte[] bytes)
     {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 }

@@ -114,7 +114,15 @@ public sealed class SigningKeyStore
 
     private bool Generate()
     {
-        Directory.CreateDirectory(_keysDirectory!);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(_keysDirectory!);
+        }
+        else
+        {
+            Directory.CreateDirectory(_keysDirectory!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         using var key = ECDsa.Create(AssemblySignature.Curve);
         var pem = key.ExportPkcs8PrivateKeyPem();
         // Another build may be generating at the same moment: the first key to land wins and both use it.

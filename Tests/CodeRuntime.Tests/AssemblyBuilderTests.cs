@@ -1,0 +1,180 @@
+using System.Security.Cryptography;
+using Tovu.Core;
+using Tovu.Tools.AssemblyBuilder;
+
+namespace CodeRuntime.Tests;
+
+public sealed class AssemblyBuilderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("assemblybuilder-tests-").FullName;
+    private readonly string _sample = HotfixSampleFixture.SamplePath("HotfixBase.dll");
+
+    public static TheoryData<string[], int, string> BadCommands() => new()
+    {
+        { [], 2, "no command given" },
+        { ["sign"], 2, "unknown command sign" },
+        { ["build", "--hotfix", "X.dll"], 2, "build needs --out DIR" },
+        { ["build", "--out", "o"], 2, "build needs at least one --hotfix or --metadata assembly" },
+        { ["build", "--out"], 2, "--out needs a value" },
+        { ["public-key", "--hotfix", "X.dll"], 2, "unknown argument --hotfix" },
+        { ["build", "--out", "o", "--keys", "k", "--private-key", "p.pem", "--metadata", "X.dll"], 2, "give --keys or --private-key, not both" },
+        { ["build", "--out", "o", "--settings", "s.json", "--des-key", "abcdefgh", "--metadata", "X.dll"], 2, "give --settings or --des-key/--des-iv, not both" },
+        { ["build", "--out", "o", "--metadata", "a/X.dll", "--hotfix", "b/x.dll"], 2, "X.dll is given twice" },
+        { ["build", "--out", "o", "--keys", "k", "--hotfix", "SAMPLE"], 1, "Hotfix assembly HotfixBase.dll needs the DES key and vector" },
+        { ["build", "--out", "o", "--keys", "k", "--des-key", "short", "--des-iv", "12345678", "--hotfix", "SAMPLE"], 1, "The DES key must be 8 ASCII characters." },
+        { ["build", "--out", "o", "--keys", "k", "--des-key", "abcdefgé", "--des-iv", "12345678", "--hotfix", "SAMPLE"], 1, "The DES key must be 8 ASCII characters." },
+        { ["build", "--out", "o", "--keys", "k", "--des-key", "abcdefgh", "--hotfix", "SAMPLE"], 1, "The DES key and vector go together" },
+        { ["build", "--out", "o", "--keys", "k", "--metadata", "ROOT/missing.dll"], 1, "missing.dll" },
+        { ["build", "--out", "o", "--keys", "k", "--metadata", "ROOT/notes.txt"], 1, "is not a .NET assembly" },
+        { ["build", "--out", "o", "--private-key", "ROOT/none.pem", "--metadata", "SAMPLE"], 1, "Signing key ROOT/none.pem does not exist." },
+        { ["build", "--out", "o", "--keys", "k", "--settings", "ROOT/none.json", "--hotfix", "SAMPLE"], 1, "none.json" },
+    };
+
+    [Fact]
+    public void First_use_generates_the_development_key_pair_and_later_runs_reuse_it()
+    {
+        var keys = Path.Combine(_root, "keys");
+
+        var (code1, first, notices1) = Run("public-key", "--keys", keys);
+        var (code2, second, notices2) = Run("public-key", "--keys", keys, "--public-key-out", Path.Combine(_root, "app", "verify.pub"));
+
+        Assert.Equal((0, 0), (code1, code2));
+        Assert.Equal(first, second);
+        Assert.Contains("generated development signing key", notices1);
+        Assert.Contains(first.Trim(), notices1);
+        Assert.Equal(string.Empty, notices2);
+        Assert.Equal(first, File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
+        Assert.Equal(first, File.ReadAllText(Path.Combine(_root, "app", "verify.pub")));
+        using var verifier = EcdsaAssemblyVerifier.FromPublicKey(first);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, SigningKeyStore.PrivateKeyFileName)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keys));
+        }
+    }
+
+    [Fact]
+    public void Build_writes_encrypted_hotfix_and_plain_metadata_assets_with_signatures_of_the_plain_bytes()
+    {
+        var keys = Path.Combine(_root, "keys");
+        var output = Path.Combine(_root, "out");
+        var metadata = typeof(object).Assembly.Location;
+
+        var (code, _, error) = Run("build", "--out", output, "--keys", keys, "--des-key", "Ab3dEf7h", "--des-iv", "12ab34cd",
+            "--hotfix", _sample, "--metadata", metadata);
+
+        Assert.True(code == 0, error);
+        Assert.Equal(
+            ["HotfixBase.dll.bytes", "HotfixBase.dll.sig.bytes", "System.Private.CoreLib.dll.bytes", "System.Private.CoreLib.dll.sig.bytes"],
+            Directory.GetFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var plain = File.ReadAllBytes(_sample);
+        var stored = File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.bytes"));
+        Assert.NotEqual(plain, stored);
+        Assert.Equal(plain, new DesEncryptor("Ab3dEf7h", "12ab34cd").Decrypt(stored));
+        Assert.Equal(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.bytes")));
+        using var verifier = EcdsaAssemblyVerifier.FromPublicKey(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
+        Assert.True(verifier.IsValid(plain, File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
+        Assert.True(verifier.IsValid(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.sig.bytes"))));
+    }
+
+    [Fact]
+    public void The_des_key_and_vector_come_from_the_application_settings_file()
+    {
+        var settings = Path.Combine(_root, "LaunchSettings.json");
+        File.WriteAllText(settings, """
+            {
+              // Dev values; a release build takes its own.
+              "GatewaySignKey": "other",
+              "HotfixDesKey": "Qw3rTy7u",
+              "HotfixDesIv": "Zx9cVb2n",
+            }
+            """);
+        var output = Path.Combine(_root, "out");
+
+        var (code, _, error) = Run("build", "--out", output, "--keys", Path.Combine(_root, "keys"), "--settings", settings, "--hotfix", _sample);
+
+        Assert.True(code == 0, error);
+        Assert.Equal(File.ReadAllBytes(_sample), new DesEncryptor("Qw3rTy7u", "Zx9cVb2n").Decrypt(File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.bytes"))));
+    }
+
+    [Fact]
+    public void A_given_private_key_signs_and_no_development_key_is_generated()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var keyFile = Path.Combine(_root, "release.pem");
+        File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
+        var output = Path.Combine(_root, "out");
+
+        var (code, _, error) = Run("build", "--out", output, "--private-key", keyFile, "--metadata", _sample);
+
+        Assert.True(code == 0, error);
+        Assert.Equal(string.Empty, error);
+        using var verifier = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
+        Assert.True(verifier.IsValid(File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
+        Assert.Equal(["out", "release.pem"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("p384")]
+    [InlineData("public")]
+    [InlineData("text")]
+    public void A_private_key_file_that_is_not_a_p256_private_key_is_refused(string kind)
+    {
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var keyFile = Path.Combine(_root, "key.pem");
+        File.WriteAllText(keyFile, kind switch
+        {
+            "p384" => p384.ExportPkcs8PrivateKeyPem(),
+            "public" => p256.ExportSubjectPublicKeyInfoPem(),
+            _ => "not a key",
+        });
+
+        var (code, _, error) = Run("build", "--out", Path.Combine(_root, "out"), "--private-key", keyFile, "--metadata", _sample);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"Signing key {keyFile} is not", error);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCommands))]
+    public void Bad_command_lines_fail_with_a_message(string[] args, int expectedCode, string expectedMessage)
+    {
+        string Fill(string text) => text.Replace("SAMPLE", _sample, StringComparison.Ordinal).Replace("ROOT", _root, StringComparison.Ordinal);
+        var filled = args.Select(Fill).Select(a => a is "o" or "k" ? Path.Combine(_root, a) : a).ToArray();
+        File.WriteAllText(Path.Combine(_root, "notes.txt"), "not an assembly\n");
+
+        var (code, output, error) = Run(filled);
+
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(Fill(expectedMessage), error);
+        Assert.DoesNotContain("->", output);
+        if (expectedMessage.StartsWith("The DES", StringComparison.Ordinal))
+        {
+            Assert.False(File.Exists(Path.Combine(_root, "k", SigningKeyStore.PrivateKeyFileName)), "no key generated for a failing build");
+        }
+
+        Assert.False(Directory.Exists(Path.Combine(_root, "o")) && Directory.EnumerateFiles(Path.Combine(_root, "o")).Any());
+    }
+
+    [Fact]
+    public void Development_keys_live_beside_the_solution_above_the_working_directory()
+    {
+        var nested = Directory.CreateDirectory(Path.Combine(_root, "repo", "Tools", "deep")).FullName;
+        File.WriteAllText(Path.Combine(_root, "repo", "Tovu.slnx"), "<Solution />");
+
+        Assert.Equal(Path.Combine(_root, "repo", ".dev-keys"), SigningKeyStore.FindDevKeysDirectory(nested));
+        Assert.Null(SigningKeyStore.FindDevKeysDirectory(Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName));
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = AssemblyBuilderCommand.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}
