@@ -66,6 +66,8 @@ public sealed class DevServer : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start reaches the caller as an exception; the host would only log it a second time.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         if (logging is null)
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

@@ -4,24 +4,25 @@ using Tovu.Tools.DevServices;
 // Usage: DevServices [--settings FILE] [--port N] [--profile NAME] [--uploads DIR]
 var settingsPath = Path.Combine(AppContext.BaseDirectory, "devservices.json");
 string? port = null, profile = null, uploads = null;
-for (var i = 0; i < args.Length; i++)
-{
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
-    {
-        case "--settings": settingsPath = Next(); break;
-        case "--port": port = Next(); break;
-        case "--profile": profile = Next(); break;
-        case "--uploads": uploads = Next(); break;
-        default:
-            Console.Error.WriteLine($"unknown argument {args[i]}; usage: DevServices [--settings FILE] [--port N] [--profile {GatewayProfileExtension.KnownNames.Replace(", ", "|")}] [--uploads DIR]");
-            return 2;
-    }
-}
-
 DevServicesSettings settings;
 try
 {
+    for (var i = 0; i < args.Length; i++)
+    {
+        var name = args[i];
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value");
+        switch (name)
+        {
+            case "--settings": settingsPath = Next(); break;
+            case "--port": port = Next(); break;
+            case "--profile": profile = Next(); break;
+            case "--uploads": uploads = Next(); break;
+            default:
+                throw new ArgumentException($"unknown argument {name}; usage: DevServices [--settings FILE] [--port N] " +
+                                            $"[--profile {GatewayProfileExtension.KnownNames.Replace(", ", "|")}] [--uploads DIR]");
+        }
+    }
+
     settings = DevServicesSettings.Load(settingsPath);
     if (port is not null)
     {
@@ -31,13 +32,24 @@ try
     settings.Upload.Directory = uploads ?? settings.Upload.Directory;
     settings.Validate();
 }
-catch (Exception e) when (e is IOException or InvalidDataException or FormatException or OverflowException)
+catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or FormatException or OverflowException)
 {
     Console.Error.WriteLine($"dev services: {e.Message}");
     return 2;
 }
 
-await using var server = await DevServer.StartAsync(settings);
+DevServer server;
+try
+{
+    server = await DevServer.StartAsync(settings);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"dev services: cannot listen on 127.0.0.1:{settings.Port}: {e.Message}");
+    return 1;
+}
+
+await using var running = server;
 Console.WriteLine($"dev services listening on {server.BaseAddress} (profile {server.Profile.Current.ToName()})");
 await server.WaitForShutdownAsync();
 return 0;
