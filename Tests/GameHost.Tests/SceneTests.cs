@@ -79,6 +79,29 @@ public class SceneTests
     }
 
     [Fact]
+    public void Completed_handlers_run_once_when_done_a_removed_one_never_and_a_late_one_at_once()
+    {
+        using var t = WithScenes();
+        t.Host.Scenes.LoadNow("Scenes/Launch");
+        var calls = new List<string>();
+        var load = t.Host.Scenes.LoadAsync("Scenes/Extra", ELoadSceneMode.Additive)!;
+        Action<SceneLoadOperation> removed = _ => calls.Add("removed");
+        load.Completed += removed;
+        load.Completed += _ => calls.Add("load");
+        load.Completed -= removed;
+        t.Host.Step();
+        load.Completed += _ => calls.Add("late load");
+
+        var unload = t.Host.Scenes.UnloadAsync(load.Scene)!;
+        unload.Completed += _ => calls.Add("unload");
+        t.Host.StepFrames(2);
+        unload.Completed += _ => calls.Add("late unload");
+        t.Host.StepFrames(2);
+
+        Assert.Equal(["load", "late load", "unload", "late unload"], calls);
+    }
+
+    [Fact]
     public void A_missing_scene_gives_no_operation()
     {
         using var t = new TestHost();

@@ -1,4 +1,5 @@
 using Tovu.Core;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Game.Tests;
 

@@ -8,7 +8,7 @@ namespace GameHost;
 public sealed class SceneLoadOperation : IAsyncOperation
 {
     private readonly TaskCompletionSource<Scene> _completion = new();
-    private Action<SceneLoadOperation>? _completed;
+    private readonly CompletedHandlers<SceneLoadOperation> _completed = new();
 
     internal SceneLoadOperation(Scene scene, ELoadSceneMode mode)
     {
@@ -37,19 +37,8 @@ public sealed class SceneLoadOperation : IAsyncOperation
     /// <summary>Called on the main thread when the load is done; a handler added afterwards is called at once.</summary>
     public event Action<SceneLoadOperation>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
+        add => _completed.Add(this, value);
+        remove => _completed.Remove(value);
     }
 
     internal Template? Content { get; set; }
@@ -58,12 +47,7 @@ public sealed class SceneLoadOperation : IAsyncOperation
     {
         IsDone = true;
         Progress = 1;
-        var handlers = _completed;
-        _completed = null;
-        if (handlers != null)
-        {
-            host.Guard(this, handlers);
-        }
+        _completed.Raise(host, this);
 
         _completion.TrySetResult(Scene);
     }

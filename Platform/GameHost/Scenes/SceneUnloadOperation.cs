@@ -4,7 +4,7 @@ namespace GameHost;
 public sealed class SceneUnloadOperation : IAsyncOperation
 {
     private readonly TaskCompletionSource<bool> _completion = new();
-    private Action<SceneUnloadOperation>? _completed;
+    private readonly CompletedHandlers<SceneUnloadOperation> _completed = new();
 
     internal SceneUnloadOperation(Scene scene) => Scene = scene;
 
@@ -23,30 +23,14 @@ public sealed class SceneUnloadOperation : IAsyncOperation
     /// <summary>Called on the main thread when done; a handler added afterwards is called at once.</summary>
     public event Action<SceneUnloadOperation>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
+        add => _completed.Add(this, value);
+        remove => _completed.Remove(value);
     }
 
     internal void Complete(Host host)
     {
         IsDone = true;
-        var handlers = _completed;
-        _completed = null;
-        if (handlers != null)
-        {
-            host.Guard(this, handlers);
-        }
+        _completed.Raise(host, this);
 
         _completion.TrySetResult(true);
     }

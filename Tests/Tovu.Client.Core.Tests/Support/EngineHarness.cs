@@ -1,5 +1,6 @@
 using GameHost;
 using Tovu.Core;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Client.Core.Tests.Support;
 

@@ -1,6 +1,6 @@
-namespace Tovu.Game.Tests;
+namespace Tovu.Tests.Shared;
 
-/// <summary>A device clock that stands still until a test sets it.</summary>
+/// <summary>A device clock in UTC that moves only when a test moves it.</summary>
 public sealed class ManualTimeProvider : TimeProvider
 {
     public ManualTimeProvider(DateTimeOffset now)
@@ -11,4 +11,8 @@ public sealed class ManualTimeProvider : TimeProvider
     public DateTimeOffset Now { get; set; }
 
     public override DateTimeOffset GetUtcNow() => Now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public void Advance(TimeSpan by) => Now += by;
 }
