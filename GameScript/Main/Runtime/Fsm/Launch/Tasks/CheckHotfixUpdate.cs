@@ -1,0 +1,135 @@
+using System.Globalization;
+using GameHost;
+using Tovu.Client;
+using Tovu.Client.Platforms;
+using Tovu.Client.Plugins.Globalization;
+using Tovu.Client.Plugins.Packages;
+using Tovu.Core;
+
+namespace Tovu.Main;
+
+/// <summary>
+/// Launch step 31: brings the packages up to the published version, asking before a large download over mobile data
+/// and offering a retry after a failed attempt. It completes only once an attempt succeeded.
+/// </summary>
+public sealed class CheckHotfixUpdate : ITask
+{
+    /// <summary>Default of "hot_fix_pop_limit": downloads of this many megabytes or more over mobile data ask first.</summary>
+    public const int DefaultPopLimitMb = 50;
+
+    private readonly TaskCompletionSource<bool> _tcs = new();
+
+    /// <inheritdoc />
+    public int Order => LaunchTaskOrder.CheckHotfixUpdate;
+
+    /// <inheritdoc />
+    public async Task<bool> Run()
+    {
+        var bus = LaunchEvents.Bus;
+        bus.SendMessage(new RefreshUILaunchEvent(BuildinText.Get(BuildinTextId.CheckHotUpdate)));
+        LaunchConsole.Log("开始检查热更新。。。");
+        var start = TimeUtils.NowMs();
+        var hotFix = ProjectConfig.GetConfig("hot_fix", "") ?? "";
+        if (string.IsNullOrEmpty(hotFix) || Host.RequireCurrent().Application.IsDevelopmentBuild)
+        {
+            LaunchConsole.Log("不需要热更新。。。");
+        }
+        else
+        {
+            bus.AddListener<NeedHotfixEvent>(OnNeedHotfix);
+            bus.AddListener<DownloadingPackageEvent>(OnDownloadingPackage);
+            StartHotfix();
+            await _tcs.Task;
+            bus.RemoveListener<NeedHotfixEvent>(OnNeedHotfix);
+            bus.RemoveListener<DownloadingPackageEvent>(OnDownloadingPackage);
+        }
+
+        LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "检查热更新耗时: {0}ms", TimeUtils.NowMs() - start));
+        return true;
+    }
+
+    /// <summary>Starts one update attempt; it runs on by itself and ends in success or in the retry question.</summary>
+    public async void StartHotfix()
+    {
+        LaunchConsole.Log("开始热更检查。。。");
+        bool succeeded;
+        try
+        {
+            succeeded = await new HotfixPackages(0).Run();
+        }
+        catch (Exception e)
+        {
+            // Nobody awaits an attempt: a fault must end in the retry question, or the launch would wait for ever.
+            Host.RequireCurrent().Console.LogException(e);
+            succeeded = false;
+        }
+
+        if (succeeded)
+        {
+            _tcs.TrySetResult(true);
+            return;
+        }
+
+        LaunchConsole.Log("热更检查失败。。。");
+        LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
+        {
+            Title = BuildinText.Get(BuildinTextId.Tips),
+            Content = BuildinText.Get(BuildinTextId.NetworkError),
+            ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnRetry),
+            CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
+            ConfirmAction = StartHotfix,
+            CancelAction = Platform.Quit,
+        });
+    }
+
+    private void OnNeedHotfix(IEventMessage message)
+    {
+        var e = (NeedHotfixEvent)message;
+        LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "需要热更... 大小: {0}KB, 文件个数: {1} ", e.TotalDownloadBytes / 1024, e.TotalDownloadCount));
+        var limit = ProjectConfig.GetConfig("hot_fix_pop_limit", DefaultPopLimitMb);
+        var megabytes = e.TotalDownloadBytes / 1048576;
+        var bus = LaunchEvents.Bus;
+        if (!NeedsConsent(e.TotalDownloadBytes, limit, Host.RequireCurrent().Application.InternetReachability))
+        {
+            bus.PostMessage(new BeginDownloadPackageEvent());
+            bus.PostMessage(new StartHotfixEvent());
+            return;
+        }
+
+        bus.PostMessage(new ShowConfirmPanelEvent
+        {
+            Title = BuildinText.Get(BuildinTextId.Tips),
+            Content = string.Format(CultureInfo.InvariantCulture, BuildinText.Get(BuildinTextId.HotUpdateConfirm), megabytes),
+            ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnConfirm),
+            CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
+            ConfirmAction = () =>
+            {
+                LaunchConsole.Log("开始下载热更新。。。");
+                LaunchEvents.Bus.PostMessage(new BeginDownloadPackageEvent());
+                LaunchEvents.Bus.PostMessage(new StartHotfixEvent());
+            },
+            CancelAction = Platform.Quit,
+        });
+    }
+
+    private void OnDownloadingPackage(IEventMessage message)
+    {
+        var e = (DownloadingPackageEvent)message;
+        LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "下载热更新{0}/{1}", e.CurrentDownloadBytes, e.TotalDownloadBytes));
+        var progress = (float)e.CurrentDownloadBytes / e.TotalDownloadBytes;
+        LaunchEvents.Bus.SendMessage(new UpdateProgressEvent
+        {
+            Progress = progress,
+            Tips = FormatTips(BuildinText.Get(BuildinTextId.DownloadHotUpdateRes), progress),
+        });
+    }
+
+    /// <summary>Whether a download must ask first: at least <paramref name="limitMb"/> whole megabytes over mobile data.</summary>
+    internal static bool NeedsConsent(long totalBytes, int limitMb, EReachability reachability)
+        => totalBytes / 1048576 >= limitMb && reachability == EReachability.ViaCarrierNetwork;
+
+    /// <summary>The download line: the text and the progress in whole percent ("57" for 0.57).</summary>
+    internal static string FormatTips(string text, float progress)
+        => string.Format(CultureInfo.InvariantCulture, "{0}{1}%", text,
+            (Math.Round((double)progress, 2, MidpointRounding.ToEven) * 100).ToString("G15", CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,36 @@
+using GameHost;
+using Tovu.Client.Resource;
+using Tovu.Core;
+
+namespace Tovu.Main;
+
+/// <summary>Launch step 60: the entry template is instantiated and its components take the game over.</summary>
+public sealed class EnterHotfix : ITask
+{
+    /// <summary>The entry template's path in the packages.</summary>
+    public const string EntryPath = "Prefab/Entry";
+
+    /// <summary>Name of the slow-step message sent before the entry loads.</summary>
+    public const string LoadEntryStep = "LoadEntry";
+
+    // Held for the life of the process: the entry's assets must never be unloaded under the game.
+    private static IAssetHandle<Template>? _entryHandle;
+
+    /// <inheritdoc />
+    public int Order => LaunchTaskOrder.EnterHotfix;
+
+    /// <summary>The instantiated entry object, once the step has run.</summary>
+    public SceneObject? Entry { get; private set; }
+
+    /// <inheritdoc />
+    public async Task<bool> Run()
+    {
+        LaunchEvents.Bus.SendMessage(new ShowProgressStepLaterEvent { ProgressStepMsg = LoadEntryStep });
+        var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
+        var handle = await resources.LoadAssetAsyncWithHandle<Template>(EntryPath);
+        _entryHandle = handle;
+        var template = handle.Asset ?? throw new InvalidOperationException("Entry template " + EntryPath + " is missing from the packages");
+        Entry = Host.RequireCurrent().Instantiate(template);
+        return true;
+    }
+}

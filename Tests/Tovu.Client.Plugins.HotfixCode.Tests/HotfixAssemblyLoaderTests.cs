@@ -1,0 +1,192 @@
+using System.Security.Cryptography;
+using CodeRuntime;
+using GameHost;
+using Tovu.Client.Plugins.HotfixCode.Tests.Support;
+using Tovu.Tools.AssemblyBuilder;
+
+namespace Tovu.Client.Plugins.HotfixCode.Tests;
+
+[Collection(HotfixCollection.Name)]
+public sealed class HotfixAssemblyLoaderTests
+{
+    private static readonly List<string> SmallHotfix = ["Hotfix.dll", "Tovu.Client.SDK.ThirdPay.dll"];
+
+    /// <summary>A package with the small lists: GameHost.dll as metadata, Hotfix.dll and one adapter as code.</summary>
+    private static HotfixHarness Small(Action<HotfixHarness>? spoil = null, bool throwOnLoad = false)
+    {
+        var h = HotfixHarness.Create();
+        h.PublishMetadata("GameHost.dll", typeof(Host).Assembly.Location);
+        h.Publish("Hotfix.dll", HotfixSources.Image("Hotfix.dll", throwOnLoad: throwOnLoad), true);
+        h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.ThirdPay.dll"), true);
+        spoil?.Invoke(h);
+        h.StartPackages();
+        return h;
+    }
+
+    private static HotfixAssemblyLoader Loader(HotfixHarness h, List<string>? hotfix = null, List<string>? aot = null, HotfixCodeSettings? settings = null)
+        => new(0, hotfix ?? [.. SmallHotfix], aot ?? ["GameHost.dll"], settings ?? h.Settings);
+
+    [Fact]
+    public void Every_assembly_is_verified_and_the_code_is_loaded_in_order_with_its_run_on_load_methods()
+    {
+        using var h = Small();
+        var loader = Loader(h);
+
+        Assert.True(h.Complete(h.InFrame(loader.Run)));
+
+        Assert.Equal(["Hotfix", "Tovu.Client.SDK.ThirdPay"], loader.CodeRuntime.Assemblies.Select(a => a.GetName().Name));
+        Assert.Contains("LoadMetadataForAOTAssembly: GameHost.dll. mode: SuperSet ret: Ok", h.Console);
+        var ran = h.Console.Where(l => l.StartsWith("ran ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["ran Hotfix.dll; ThirdPay loaded: False", "ran BaseHook", "ran Marked", "ran Tovu.Client.SDK.ThirdPay"], ran);
+        Assert.Equal(
+            ["Get Dll Bytes With DesEncryptor: GameHost.dll", "Get Dll Bytes With DesEncryptor: Hotfix.dll", "Get Dll Bytes With DesEncryptor: Tovu.Client.SDK.ThirdPay.dll"],
+            h.Console.Where(l => l.StartsWith("Get Dll Bytes", StringComparison.Ordinal)));
+        var order = new[] { "LoadAllDllBytes耗时: ", "LoadMetadataForAOTAssemblies", "LoadMetadataForAOTAssemblies耗时: ", "RuntimeInitializeOnLoadMethod assembly: Hotfix,", "LoadHotfixDll: " }
+            .Select(p => h.Console.FindIndex(l => l.StartsWith(p, StringComparison.Ordinal))).ToList();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
+    }
+
+    [Fact]
+    public void Only_static_methods_a_type_declares_are_inspected_and_the_factory_type_is_traced()
+    {
+        using var h = Small();
+
+        h.Complete(h.InFrame(Loader(h).Run));
+
+        Assert.Contains("RuntimeInitializeOnLoadMethod: Boot/Start", h.Console);
+        Assert.Contains("RuntimeInitializeOnLoadMethod: Base/BaseHook", h.Console);
+        Assert.DoesNotContain(h.Console, l => l.Contains("Derived/", StringComparison.Ordinal) || l.Contains("NotStatic", StringComparison.Ordinal));
+        Assert.Single(h.Console, "ran BaseHook");
+        Assert.Equal(
+            ["RuntimeInitializeOnLoadMethod methodArr: 2", "RuntimeInitializeOnLoadMethod method: Marked", "RuntimeInitializeOnLoadMethod method: Unmarked"],
+            h.Console.Where(l => l.StartsWith("RuntimeInitializeOnLoadMethod method", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, Type> Refusals => new()
+    {
+        { "tampered", typeof(AssemblySignatureException) },
+        { "unsigned", typeof(AssemblySignatureException) },
+        { "other key", typeof(AssemblySignatureException) },
+        { "missing", typeof(InvalidDataException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void An_assembly_whose_signature_does_not_verify_is_refused_and_nothing_loads(string fault, Type expected)
+    {
+        using var h = Small(h =>
+        {
+            var signature = Path.Combine(h.AssemblyAssets, "Tovu.Client.SDK.ThirdPay.dll.sig.bytes");
+            var asset = Path.Combine(h.AssemblyAssets, "Tovu.Client.SDK.ThirdPay.dll.bytes");
+            switch (fault)
+            {
+                case "tampered":
+                    // Valid ciphertext of other code under the genuine signature.
+                    var genuine = File.ReadAllBytes(signature);
+                    h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.Wechat.dll"), true);
+                    File.WriteAllBytes(signature, genuine);
+                    break;
+                case "unsigned":
+                    File.Delete(signature);
+                    break;
+                case "other key":
+                    using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                    {
+                        h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.ThirdPay.dll"), true,
+                            new AssemblyPackager(other, h.Settings.HotfixDesKey, h.Settings.HotfixDesIv));
+                    }
+
+                    break;
+                case "missing":
+                    File.Delete(asset);
+                    break;
+            }
+        });
+        var loader = Loader(h);
+
+        var error = h.Failure(h.InFrame(loader.Run));
+
+        Assert.IsType(expected, error);
+        Assert.Contains("Tovu.Client.SDK.ThirdPay.dll", error.Message, StringComparison.Ordinal);
+        Assert.Empty(loader.CodeRuntime.Assemblies);
+        Assert.DoesNotContain(h.Console, l => l.StartsWith("ran ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_wrong_des_key_fails_the_decryption()
+    {
+        using var h = Small();
+        var settings = new HotfixCodeSettings { HotfixDesKey = "Wrong123", HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
+
+        var error = h.Failure(h.InFrame(Loader(h, settings: settings).Run));
+
+        Assert.IsAssignableFrom<CryptographicException>(error);
+    }
+
+    [Fact]
+    public void A_name_listed_twice_fails_the_step()
+    {
+        using var h = Small();
+
+        Assert.IsType<ArgumentException>(h.Failure(h.InFrame(Loader(h, hotfix: ["Hotfix.dll", "Hotfix.dll"]).Run)));
+    }
+
+    [Fact]
+    public void A_metadata_failure_code_is_logged_and_loading_goes_on()
+    {
+        using var h = HotfixHarness.Create();
+        h.Publish("Unknown.Library.dll", HotfixCompiler.Compile("Unknown.Library", "public class X { }"), false);
+        h.Publish("Hotfix.dll", HotfixSources.Image("Hotfix.dll"), true);
+        h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.ThirdPay.dll"), true);
+        h.StartPackages();
+
+        Assert.True(h.Complete(h.InFrame(Loader(h, aot: ["Unknown.Library.dll"]).Run)));
+
+        Assert.Contains("LoadMetadataForAOTAssembly: Unknown.Library.dll. mode: SuperSet ret: UnknownAssembly", h.Console);
+        Assert.Contains("ran Tovu.Client.SDK.ThirdPay", h.Console);
+    }
+
+    [Fact]
+    public void A_run_on_load_method_that_throws_fails_the_step_before_the_next_assembly_loads()
+    {
+        using var h = Small(throwOnLoad: true);
+        var loader = Loader(h);
+
+        var error = h.Failure(h.InFrame(loader.Run));
+
+        Assert.Equal("boom in hotfix", Assert.IsType<InvalidOperationException>(error).Message);
+        Assert.Equal(["Hotfix"], loader.CodeRuntime.Assemblies.Select(a => a.GetName().Name));
+        Assert.DoesNotContain("ran Tovu.Client.SDK.ThirdPay", h.Console);
+    }
+
+    [Fact]
+    public void The_bytes_handed_out_are_the_decrypted_verified_image()
+    {
+        using var h = Small();
+
+        var bytes = h.Complete(h.InFrame(() => Loader(h).GetDllBytes("Hotfix.dll", true)));
+
+        Assert.Equal(HotfixSources.Image("Hotfix.dll"), bytes);
+    }
+
+    [Fact]
+    public void Without_a_public_key_no_loader_is_made()
+    {
+        using var h = HotfixHarness.Create();
+        var settings = new HotfixCodeSettings { HotfixDesKey = "TvDevKey", HotfixDesIv = "TvDevIv8" };
+
+        var e = Assert.Throws<ArgumentException>(() => Loader(h, settings: settings));
+        Assert.Contains("settings", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "HotfixDesIv": "12345678" }""")]
+    [InlineData("""{ "HotfixDesKey": "12345678", "HotfixDesIv": "" }""")]
+    [InlineData("""[1, 2]""")]
+    [InlineData("""null""")]
+    public void Settings_without_the_des_key_and_vector_are_refused(string json)
+    {
+        Assert.Throws<InvalidDataException>(() => HotfixCodeSettings.Parse(json));
+    }
+}

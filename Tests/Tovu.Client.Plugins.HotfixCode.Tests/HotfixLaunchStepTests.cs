@@ -1,0 +1,101 @@
+using CodeRuntime;
+using GameHost;
+using PackageSystem;
+using Tovu.Client.Plugins.HotfixCode.Tests.Support;
+using Tovu.Main;
+
+namespace Tovu.Client.Plugins.HotfixCode.Tests;
+
+[Collection(HotfixCollection.Name)]
+public sealed class HotfixLaunchStepTests
+{
+    /// <summary>The application's own file of a metadata assembly named in the committed settings.</summary>
+    private static string ApplicationFile(string fileName)
+    {
+        if (fileName == "Main.dll")
+        {
+            return typeof(InitHotfixCode).Assembly.Location;
+        }
+
+        var name = fileName[..^4];
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == name);
+        return loaded?.Location ?? System.Reflection.Assembly.Load(name).Location;
+    }
+
+    private static HotfixHarness Standard(string ns)
+    {
+        var h = HotfixHarness.Create();
+        h.Settings.MetadataAssemblies = [.. HotfixHarness.AppSettings.MetadataAssemblies];
+        foreach (var name in h.Settings.MetadataAssemblies)
+        {
+            h.PublishMetadata(name, ApplicationFile(name));
+        }
+
+        foreach (var name in HotfixSources.HotfixNames)
+        {
+            h.Publish(name, HotfixSources.Image(name, ns), true);
+        }
+
+        return h;
+    }
+
+    [Fact]
+    public void The_code_step_loads_the_standard_lists_with_the_committed_settings_and_the_entry_step_starts_the_game()
+    {
+        var ns = "Game" + Guid.NewGuid().ToString("N");
+        using var h = Standard(ns);
+        h.WriteAsset("Prefab/Entry.template.json", $$"""{ "name": "Entry", "components": [ { "type": "{{ns}}.EntryBehaviour" } ] }""");
+        h.StartPackages();
+        var steps = h.Observe<ShowProgressStepLaterEvent>();
+        var runtime = new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(h.Settings.AssemblyPublicKey));
+
+        Assert.True(h.Complete(h.InFrame(() => new InitHotfixCode(h.Settings, runtime).Run())));
+
+        Assert.Equal(HotfixSources.HotfixNames, InitHotfixCode.HotfixDllNameList);
+        Assert.Equal(h.Settings.MetadataAssemblies, InitHotfixCode.AotDllNameList);
+        var reads = h.Console.Where(l => l.StartsWith("Get Dll Bytes With DesEncryptor: ", StringComparison.Ordinal)).Select(l => l[33..]).ToList();
+        Assert.Equal(h.Settings.MetadataAssemblies.Concat(HotfixSources.HotfixNames), reads);
+        // Every metadata assembly the settings name is one the application carries.
+        foreach (var name in h.Settings.MetadataAssemblies)
+        {
+            Assert.Contains($"LoadMetadataForAOTAssembly: {name}. mode: SuperSet ret: Ok", h.Console);
+        }
+
+        Assert.Equal(11, runtime.Assemblies.Count);
+        var ran = h.Console.Where(l => l.StartsWith("ran Tovu.Client", StringComparison.Ordinal) || l.StartsWith("ran Hotfix", StringComparison.Ordinal)).ToList();
+        Assert.Equal(HotfixSources.HotfixNames.Select(n => n == "Hotfix.dll" ? "ran Hotfix.dll; ThirdPay loaded: False" : "ran " + n[..^4]), ran);
+        Assert.Same(runtime, InitHotfixCode.CodeRuntime);
+
+        var enter = new EnterHotfix();
+        Assert.True(h.Complete(h.InFrame(enter.Run)));
+        Assert.Equal(EnterHotfix.LoadEntryStep, Assert.Single(steps).ProgressStepMsg);
+        Assert.Equal("Entry", enter.Entry!.Name);
+        h.Host.Step();
+        Assert.Contains("entry started: Entry", h.Console);
+    }
+
+    [Fact]
+    public void Without_the_entry_template_the_entry_step_fails()
+    {
+        using var h = HotfixHarness.Create();
+        h.WriteAsset("Config/Other.txt", "x");
+        h.StartPackages();
+
+        var error = h.Failure(h.InFrame(new EnterHotfix().Run));
+
+        Assert.Contains("Prefab/Entry", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void With_the_committed_settings_unchanged_no_assembly_loads_until_the_public_key_is_set()
+    {
+        using var h = HotfixHarness.Create();
+        h.Publish("Hotfix.dll", HotfixSources.Image("Hotfix.dll"), true);
+        h.StartPackages();
+
+        var error = h.Failure(h.InFrame(() => new InitHotfixCode(HotfixHarness.AppSettings).Run()));
+
+        Assert.IsType<ArgumentException>(error);
+        Assert.DoesNotContain(h.Console, l => l.StartsWith("ran ", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,269 @@
+using GameHost;
+using PackageSystem;
+using Tovu.Client.Plugins.Globalization;
+using Tovu.Client.Plugins.Packages.Tests.Support;
+using Tovu.Main;
+
+namespace Tovu.Client.Plugins.Packages.Tests;
+
+[Collection(PackageCollection.Name)]
+public sealed class HotUpdateTests
+{
+    /// <summary>Version 1.0.0 built into the application, 1.0.1 (one changed asset, one new) on the content server.</summary>
+    private static PackageHarness Published(Action<HostOptions>? configure = null)
+    {
+        var h = PackageHarness.Create(configure);
+        h.WriteAsset("Config/Items.bytes", "items v1");
+        h.WriteAsset("Config/Shop.bytes", "shop");
+        h.Build("1.0.0", builtin: true);
+        h.WriteAsset("Config/Items.bytes", "items v2, somewhat longer");
+        h.WriteAsset("Config/News.bytes", new byte[40000]);
+        h.Build("1.0.1");
+        return h;
+    }
+
+    private sealed class Screen(PackageHarness h)
+    {
+        public List<RefreshUILaunchEvent> Refresh { get; } = h.Observe<RefreshUILaunchEvent>();
+        public List<NeedHotfixEvent> Need { get; } = h.Observe<NeedHotfixEvent>();
+        public List<BeginDownloadPackageEvent> Begin { get; } = h.Observe<BeginDownloadPackageEvent>();
+        public List<StartHotfixEvent> Start { get; } = h.Observe<StartHotfixEvent>();
+        public List<UpdateProgressEvent> Progress { get; } = h.Observe<UpdateProgressEvent>();
+        public List<ShowConfirmPanelEvent> Panels { get; } = h.Observe<ShowConfirmPanelEvent>();
+    }
+
+    private static void Answer(PackageHarness h, Action? action)
+    {
+        h.Host.Post(() => action!());
+        h.Host.Step();
+    }
+
+    [Fact]
+    public async Task Over_wifi_the_update_downloads_without_asking_and_reports_progress_to_the_screen()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+
+        Assert.True(h.Complete(run));
+        h.Host.StepFrames(2, 1.0 / 60); // posted events reach the screen on the next frame
+        var package = PackageUtils.DefaultPackage!;
+        Assert.Equal("1.0.1", package.CurrentVersion);
+        var need = Assert.Single(screen.Need);
+        Assert.Equal(2, need.TotalDownloadCount);
+        Assert.True(need.TotalDownloadBytes > 40000);
+        Assert.Single(screen.Begin);
+        Assert.Single(screen.Start);
+        Assert.Empty(screen.Panels);
+        Assert.Equal(BuildinText.Get(BuildinTextId.CheckHotUpdate), Assert.Single(screen.Refresh).Tips);
+        Assert.NotEmpty(screen.Progress);
+        Assert.True(1f == screen.Progress[^1].Progress, string.Join(", ", screen.Progress.Select(p => p.Progress)));
+        Assert.Equal(BuildinText.Get(BuildinTextId.DownloadHotUpdateRes) + "100%", screen.Progress[^1].Tips);
+        Assert.All(screen.Progress, p => Assert.InRange(p.Progress, 0f, 1f));
+        Assert.Contains(h.Console, l => l.StartsWith("DefaultPackage 热更下载成功...当前版本：1.0.1", StringComparison.Ordinal));
+        Assert.Contains("DefaultPackage: Local version: 1.0.0", h.Console);
+        Assert.Contains("DefaultPackage: Remote version: 1.0.1", h.Console);
+        // The version request defeats caches; unchanged bundles come from the application's own files.
+        Assert.Contains(server.Requests, r => r == "/DefaultPackage/DefaultPackage.version");
+        Assert.Equal(2, server.Requests.Count(r => r.EndsWith(".bundle", StringComparison.Ordinal)));
+
+        var items = h.Complete(h.InFrame(() => new PackageResourceLoader().LoadAssetAsync<TextAsset>("Config/Items.bytes")));
+        Assert.Equal("items v2, somewhat longer", items.Asset!.Text);
+    }
+
+    [Fact]
+    public async Task Over_mobile_data_a_download_at_the_limit_waits_for_consent()
+    {
+        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the consent question");
+        h.Host.StepFrames(30, 0.1);
+
+        var panel = screen.Panels[0];
+        Assert.Equal(string.Format(BuildinText.Get(BuildinTextId.HotUpdateConfirm), 0), panel.Content);
+        Assert.Equal(BuildinText.Get(BuildinTextId.BtnConfirm), panel.ConfirmBtnContent);
+        Assert.Equal(BuildinText.Get(BuildinTextId.BtnCancel), panel.CancelBtnContent);
+        Assert.False(run.IsCompleted);
+        Assert.Empty(screen.Begin);
+        Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+
+        Answer(h, panel.ConfirmAction);
+
+        Assert.True(h.Complete(run));
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+        Assert.Single(screen.Begin);
+        Assert.Contains("开始下载热更新。。。", h.Console);
+    }
+
+    [Fact]
+    public async Task Declining_the_download_quits_the_application()
+    {
+        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the consent question");
+        Answer(h, screen.Panels[0].CancelAction);
+
+        Assert.True(h.Host.Application.IsQuitRequested);
+        Assert.False(run.IsCompleted);
+        Assert.Empty(screen.Begin);
+    }
+
+    [Theory]
+    [InlineData(49L * 1048576, 50, EReachability.ViaCarrierNetwork, false)]
+    [InlineData(50L * 1048576 - 1, 50, EReachability.ViaCarrierNetwork, false)]
+    [InlineData(50L * 1048576, 50, EReachability.ViaCarrierNetwork, true)]
+    [InlineData(500L * 1048576, 50, EReachability.ViaLocalNetwork, false)]
+    [InlineData(500L * 1048576, 50, EReachability.NotReachable, false)]
+    [InlineData(0L, 0, EReachability.ViaCarrierNetwork, true)]
+    [InlineData(0L, 1, EReachability.ViaCarrierNetwork, false)]
+    public void Consent_is_asked_for_whole_megabytes_at_the_limit_over_mobile_data_only(long bytes, int limit, EReachability reachability, bool asks)
+    {
+        Assert.Equal(asks, CheckHotfixUpdate.NeedsConsent(bytes, limit, reachability));
+    }
+
+    [Fact]
+    public async Task A_failed_download_offers_a_retry_that_checks_again_and_completes_the_step()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        server.Fail = p => p.EndsWith(".bundle", StringComparison.Ordinal);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the retry question");
+
+        var panel = screen.Panels[0];
+        Assert.Equal((BuildinText.Get(BuildinTextId.Tips), BuildinText.Get(BuildinTextId.NetworkError), BuildinText.Get(BuildinTextId.BtnRetry)),
+            (panel.Title, panel.Content, panel.ConfirmBtnContent));
+        Assert.Contains("DefaultPackage 下载失败", h.Console);
+        Assert.Contains("Updater(DefaultPackage) download failed", h.Console);
+        Assert.Contains("热更检查失败。。。", h.Console);
+        Assert.Equal(2, h.Console.Count(l => l.StartsWith("File ", StringComparison.Ordinal) && l.Contains(" download failed: ", StringComparison.Ordinal)));
+        // Each file is tried once and then three more times.
+        Assert.Equal(8, server.Requests.Count(r => r.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.False(run.IsCompleted);
+
+        server.Fail = _ => false;
+        Answer(h, panel.ConfirmAction);
+
+        Assert.True(h.Complete(run));
+        Assert.Equal(2, screen.Need.Count);
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
+    [Fact]
+    public async Task A_failed_version_request_fails_the_attempt_before_anything_is_announced()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        server.Fail = p => p.EndsWith(".version", StringComparison.Ordinal);
+        var screen = new Screen(h);
+
+        _ = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the retry question");
+
+        Assert.Contains(h.Console, l => l.StartsWith("DefaultPackage: Update package version failed: ", StringComparison.Ordinal));
+        Assert.Contains("Updater(DefaultPackage) initialize failed", h.Console);
+        Assert.Empty(screen.Need);
+        Assert.Equal("1.0.0", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
+    [Fact]
+    public async Task An_up_to_date_package_still_announces_a_download_of_nothing_and_goes_on()
+    {
+        using var h = PackageHarness.Create();
+        h.WriteAsset("Config/Items.bytes", "items");
+        h.Build("1.0.0", builtin: true);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        var screen = new Screen(h);
+
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+
+        var need = Assert.Single(screen.Need);
+        Assert.Equal((0L, 0L), (need.TotalDownloadCount, need.TotalDownloadBytes));
+        Assert.Single(screen.Begin);
+        Assert.Empty(screen.Progress);
+        Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("http://127.0.0.1:9", true)]
+    public void Without_content_servers_or_in_a_development_build_nothing_is_checked(string hotFix, bool development)
+    {
+        using var h = PackageHarness.Create(o => o.IsDevelopmentBuild = development);
+        ProjectConfig.SetConfig("hot_fix", hotFix);
+        var screen = new Screen(h);
+
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+
+        Assert.Single(screen.Refresh);
+        Assert.Empty(screen.Need);
+        Assert.Empty(screen.Panels);
+        Assert.Contains("不需要热更新。。。", h.Console);
+        Assert.Contains(h.Console, l => l.StartsWith("检查热更新耗时: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Progress_over_two_packages_counts_the_finished_first_package_while_the_second_downloads()
+    {
+        using var h = PackageHarness.Create();
+        h.WriteAsset("Config/Items.bytes", new byte[30000]);
+        h.Build("1.0.0");
+        h.Build("1.0.0", packageName: "Second");
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        h.Complete(h.InFrame(() => PackageInitializer.InitializePackage("Second", EPackageInitializeMode.HostPlayMode, false)));
+        var progress = h.Observe<DownloadingPackageEvent>();
+        var need = h.Observe<NeedHotfixEvent>();
+
+        var run = h.InFrame(() => new HotfixPackages(0, [PackageInitializer.DefaultPackageName, "Second"]).Run());
+        h.StepUntil(() => need.Count == 1, "the announcement");
+        EventManager.Instance!.PostMessage(new BeginDownloadPackageEvent());
+
+        Assert.True(h.Complete(run));
+        var total = need[0].TotalDownloadBytes;
+        Assert.Equal(2, need[0].TotalDownloadCount);
+        var last = progress[^1];
+        Assert.Equal((total, 2, total, 2), (last.TotalDownloadBytes, last.TotalDownloadCount, last.CurrentDownloadBytes, last.CurrentDownloadCount));
+        Assert.All(progress, p => Assert.InRange(p.CurrentDownloadBytes, 0, total));
+        Assert.Contains(progress, p => p.CurrentDownloadBytes > total / 2 && p.CurrentDownloadCount >= 1);
+    }
+
+    [Fact]
+    public void An_updater_of_a_package_that_does_not_exist_fails()
+    {
+        using var h = PackageHarness.Create();
+
+        Assert.False(h.Complete(h.InFrame(() => new PackageUpdater("Nope", null).Initialize())));
+        Assert.Contains("Invalid package: Nope", h.Console);
+    }
+
+    [Theory]
+    [InlineData(0.57f, "57")]
+    [InlineData(1f, "100")]
+    [InlineData(0f, "0")]
+    [InlineData(0.125f, "12")]
+    [InlineData(0.994f, "99")]
+    [InlineData(0.996f, "100")]
+    public void The_download_line_shows_the_progress_in_whole_percent(float progress, string percent)
+    {
+        Assert.Equal("Downloading: " + percent + "%", CheckHotfixUpdate.FormatTips("Downloading: ", progress));
+    }
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Reflection;
+using CodeRuntime;
+using GameHost;
+using Tovu.Client.Resource;
+using Tovu.Core;
+
+namespace Tovu.Client.Plugins.HotfixCode;
+
+/// <summary>
+/// Reads the metadata and hotfix assemblies out of the packages, decrypts the hotfix ones, verifies every signature,
+/// hands the metadata to the code runtime and loads the hotfix assemblies in list order, running each one's run-on-load
+/// methods before the next is loaded.
+/// </summary>
+public class HotfixAssemblyLoader : ITask
+{
+    /// <summary>Folder of the assembly assets under the package root.</summary>
+    public const string AssemblyFolder = "Assembly/";
+
+    /// <summary>Suffix of every assembly asset.</summary>
+    public const string AssetSuffix = ".bytes";
+
+    private const string WatchedTypeName = "AppEventDispatcherTovuFactory";
+
+    private readonly int _order;
+    private readonly List<string> _hotfixDllNameList;
+    private readonly List<string> _aotDllNameList;
+    private readonly Dictionary<string, VerifiedAssembly> _dllBytesDict = new(StringComparer.Ordinal);
+    private readonly HotfixCodeSettings _settings;
+    private readonly ICodeRuntime _codeRuntime;
+
+    /// <summary>A loader over the built-in <see cref="HotfixCodeSettings"/> of the current host and a new code runtime.</summary>
+    public HotfixAssemblyLoader(int order, List<string> hotfixDllNameList, List<string> aotDllNameList)
+        : this(order, hotfixDllNameList, aotDllNameList, HotfixCodeSettings.LoadBuiltin(Host.RequireCurrent()))
+    {
+    }
+
+    /// <summary>A loader over the given settings; a new code runtime verifying with their public key unless one is given.</summary>
+    /// <exception cref="ArgumentException">The settings' public key is not an ECDSA P-256 key.</exception>
+    public HotfixAssemblyLoader(int order, List<string> hotfixDllNameList, List<string> aotDllNameList,
+        HotfixCodeSettings settings, ICodeRuntime? codeRuntime = null)
+    {
+        ArgumentNullException.ThrowIfNull(hotfixDllNameList);
+        ArgumentNullException.ThrowIfNull(aotDllNameList);
+        ArgumentNullException.ThrowIfNull(settings);
+        _order = order;
+        _hotfixDllNameList = hotfixDllNameList;
+        _aotDllNameList = aotDllNameList;
+        _settings = settings;
+        _codeRuntime = codeRuntime ?? new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(settings.AssemblyPublicKey));
+    }
+
+    /// <inheritdoc />
+    public int Order => _order;
+
+    /// <summary>The runtime the assemblies are loaded into.</summary>
+    public ICodeRuntime CodeRuntime => _codeRuntime;
+
+    /// <inheritdoc />
+    public async Task<bool> Run()
+    {
+        var now = TimeUtils.NowMs();
+        await LoadAllDllBytes();
+        var loaded = TimeUtils.NowMs();
+        Console.Log("LoadAllDllBytes耗时: " + (loaded - now).ToString(CultureInfo.InvariantCulture));
+        LoadMetadataForAOTAssemblies();
+        var metadata = TimeUtils.NowMs();
+        Console.Log("LoadMetadataForAOTAssemblies耗时: " + (metadata - loaded).ToString(CultureInfo.InvariantCulture));
+        LoadHotfixDll();
+        Console.Log("LoadHotfixDll: " + (TimeUtils.NowMs() - metadata).ToString(CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    /// <summary>One assembly's plain bytes, decrypted when <paramref name="isEncry"/>, after its signature verified.</summary>
+    /// <exception cref="InvalidDataException">The assembly or its signature is missing from the package.</exception>
+    /// <exception cref="AssemblySignatureException">The signature does not verify.</exception>
+    public async Task<byte[]> GetDllBytes(string dllName, bool isEncry) => (await GetVerifiedDll(dllName, isEncry)).ToArray();
+
+    /// <summary>Reads, verifies and keeps one assembly's bytes.</summary>
+    /// <exception cref="ArgumentException">The name was loaded before.</exception>
+    public async Task LoadDllBytes(string dllName, bool isEncry)
+    {
+        var verified = await GetVerifiedDll(dllName, isEncry);
+        _dllBytesDict.Add(dllName, verified);
+    }
+
+    /// <summary>Reads every metadata assembly (plain) and every hotfix assembly (encrypted), all at once.</summary>
+    public Task LoadAllDllBytes()
+    {
+        var loads = new List<Task>(_aotDllNameList.Count + _hotfixDllNameList.Count);
+        foreach (var name in _aotDllNameList)
+        {
+            loads.Add(LoadDllBytes(name, false));
+        }
+
+        foreach (var name in _hotfixDllNameList)
+        {
+            loads.Add(LoadDllBytes(name, true));
+        }
+
+        return Task.WhenAll(loads);
+    }
+
+    /// <summary>Hands every metadata assembly to the code runtime; a failure code is only logged.</summary>
+    public void LoadMetadataForAOTAssemblies()
+    {
+        Console.Log("LoadMetadataForAOTAssemblies");
+        const EMetadataMode mode = EMetadataMode.SuperSet;
+        foreach (var name in _aotDllNameList)
+        {
+            var ret = _codeRuntime.LoadMetadata(Bytes(name), mode);
+            Console.Log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly: {0}. mode: {1} ret: {2}", name, mode, ret));
+        }
+    }
+
+    /// <summary>Loads the hotfix assemblies in list order, each followed at once by its run-on-load methods.</summary>
+    public void LoadHotfixDll()
+    {
+        foreach (var name in _hotfixDllNameList)
+        {
+            var assembly = _codeRuntime.LoadAssembly(Bytes(name));
+            RuntimeInitializeOnLoadMethod(assembly);
+        }
+    }
+
+    /// <summary>Invokes the run-on-load static methods that the assembly's types declare, in the runtime's order.</summary>
+    public void RuntimeInitializeOnLoadMethod(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        Console.Log(string.Format(CultureInfo.InvariantCulture, "RuntimeInitializeOnLoadMethod assembly: {0}", assembly.FullName));
+        foreach (var type in _codeRuntime.GetTypes(assembly))
+        {
+            var watch = type.Name.Contains(WatchedTypeName, StringComparison.Ordinal);
+            var methodArr = _codeRuntime.GetStaticMethods(type);
+            if (watch)
+            {
+                Console.Log(string.Format(CultureInfo.InvariantCulture, "RuntimeInitializeOnLoadMethod methodArr: {0}", methodArr.Count));
+            }
+
+            foreach (var method in methodArr)
+            {
+                if (watch)
+                {
+                    Console.Log("RuntimeInitializeOnLoadMethod method: " + method.Name);
+                }
+
+                if (method.IsDefined(typeof(RunOnLoadAttribute), false))
+                {
+                    Console.Log("RuntimeInitializeOnLoadMethod: " + type.Name + "/" + method.Name);
+                    _codeRuntime.InvokeStatic(method);
+                }
+            }
+        }
+    }
+
+    private static HostConsole Console => Host.RequireCurrent().Console;
+
+    private VerifiedAssembly Bytes(string name) =>
+        _dllBytesDict.TryGetValue(name, out var verified)
+            ? verified
+            : throw new InvalidOperationException($"Assembly {name} has not been read; LoadAllDllBytes comes first");
+
+    private async Task<VerifiedAssembly> GetVerifiedDll(string dllName, bool isEncry)
+    {
+        Console.Log("Get Dll Bytes With DesEncryptor: " + dllName);
+        var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
+        var assetPath = AssemblyFolder + dllName + AssetSuffix;
+        var signaturePath = AssemblyFolder + AssemblySignature.FileNameFor(dllName) + AssetSuffix;
+        var asset = await resources.LoadAssetAsync<TextAsset>(assetPath)
+                    ?? throw new InvalidDataException($"Assembly {dllName} is missing from the packages ({assetPath})");
+        var signature = await resources.LoadAssetAsync<TextAsset>(signaturePath)
+                        ?? throw new AssemblySignatureException(dllName, $"Assembly {dllName} has no signature ({signaturePath}); it is not loaded.");
+        var bytes = isEncry ? new DesEncryptor(_settings.HotfixDesKey, _settings.HotfixDesIv).Decrypt(asset.Bytes) : asset.Bytes;
+        return _codeRuntime.Verifier.Verify(dllName, bytes, signature.Bytes);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using GameHost;
+
+namespace Tovu.Client.Plugins.HotfixCode;
+
+/// <summary>
+/// The hotfix loader's configuration: the DES key and vector shared with the build pipeline, the publisher's public
+/// key that every assembly's signature must verify against, and the file names of the metadata assemblies.
+/// </summary>
+public sealed class HotfixCodeSettings
+{
+    /// <summary>Built-in resource holding the settings as JSON.</summary>
+    public const string ResourcePath = "HotfixCodeSettings";
+
+    private static readonly JsonSerializerOptions _options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>DES key of the hotfix assemblies, 8 ASCII characters; never logged.</summary>
+    public string HotfixDesKey { get; set; } = "";
+
+    /// <summary>DES initialisation vector of the hotfix assemblies, 8 ASCII characters; never logged.</summary>
+    public string HotfixDesIv { get; set; } = "";
+
+    /// <summary>
+    /// The publisher's ECDSA P-256 public key: Base64 of the DER SubjectPublicKeyInfo, or a PEM block. The development
+    /// key is made by the assembly build tool on first use, so the committed settings leave it empty and the dev setup
+    /// fills it in; while it is empty no assembly loads.
+    /// </summary>
+    public string AssemblyPublicKey { get; set; } = "";
+
+    /// <summary>File names of the metadata assemblies in the packages, in load order.</summary>
+    public List<string> MetadataAssemblies { get; set; } = [];
+
+    /// <summary>Reads the settings from their JSON text.</summary>
+    /// <exception cref="InvalidDataException">The text is not a settings object or a value is missing.</exception>
+    public static HotfixCodeSettings Parse(string json)
+    {
+        HotfixCodeSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<HotfixCodeSettings>(json, _options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("HotfixCodeSettings is not valid JSON: " + e.Message, e);
+        }
+
+        if (settings is null)
+        {
+            throw new InvalidDataException("HotfixCodeSettings holds no settings object");
+        }
+
+        foreach (var (name, value) in new[]
+                 {
+                     (nameof(HotfixDesKey), settings.HotfixDesKey), (nameof(HotfixDesIv), settings.HotfixDesIv),
+                 })
+        {
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                throw new InvalidDataException($"HotfixCodeSettings.{name} is not set");
+            }
+        }
+
+        settings.MetadataAssemblies ??= [];
+        return settings;
+    }
+
+    /// <summary>Reads the built-in settings of the host.</summary>
+    /// <exception cref="InvalidOperationException">The application carries no such resource.</exception>
+    /// <exception cref="InvalidDataException">The resource is not valid settings.</exception>
+    public static HotfixCodeSettings LoadBuiltin(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var text = host.Resources.Load<TextAsset>(ResourcePath)?.Text
+                   ?? throw new InvalidOperationException("Built-in resource " + ResourcePath + " is missing");
+        return Parse(text);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tovu.Client.Plugins.Packages;
+
+/// <summary>Permission to start the download.</summary>
+public class BeginDownloadPackageEvent : IEventMessage
+{
+}

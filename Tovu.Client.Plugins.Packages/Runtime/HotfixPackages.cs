@@ -1,0 +1,100 @@
+using System.Globalization;
+using GameHost;
+using Tovu.Core;
+
+namespace Tovu.Client.Plugins.Packages;
+
+/// <summary>
+/// One update attempt over every package: examines them, announces the download size, waits for permission, then
+/// downloads package after package, reporting progress over all of them.
+/// </summary>
+public class HotfixPackages : ITask
+{
+    /// <summary>How often the wait for permission looks again, in milliseconds.</summary>
+    public const int WaitPollMs = 100;
+
+    private readonly int _order;
+    private readonly List<PackageUpdater> _updaterList;
+    private bool _waitDownload;
+    private int _totalDownloadCount;
+    private long _totalDownloadBytes;
+    private int _downloadedCount;
+    private long _downloadedBytes;
+
+    /// <summary>An attempt over the default package.</summary>
+    public HotfixPackages(int order)
+        : this(order, [PackageInitializer.DefaultPackageName])
+    {
+    }
+
+    /// <summary>An attempt over the named packages, in that order.</summary>
+    internal HotfixPackages(int order, IEnumerable<string> packageNames)
+    {
+        _order = order;
+        _updaterList = packageNames.Select(name => new PackageUpdater(name, OnDownloadProgress)).ToList();
+    }
+
+    /// <inheritdoc />
+    public int Order => _order;
+
+    /// <inheritdoc />
+    public async Task<bool> Run()
+    {
+        var console = Host.RequireCurrent().Console;
+        var bus = EventManager.Instance ?? throw new InvalidOperationException("EventManager is not created");
+        _totalDownloadBytes = 0;
+        _totalDownloadCount = 0;
+        foreach (var updater in _updaterList)
+        {
+            if (!await updater.Initialize())
+            {
+                console.LogError("Updater(" + updater.PackageName + ") initialize failed");
+                return false;
+            }
+
+            console.Log(string.Format(CultureInfo.InvariantCulture, "Updater({0}) Need download: {1}, file count: {2}",
+                updater.PackageName, updater.TotalDownloadBytes, updater.TotalDownloadCount));
+            _totalDownloadBytes += updater.TotalDownloadBytes;
+            _totalDownloadCount += updater.TotalDownloadCount;
+        }
+
+        bus.PostMessage(new NeedHotfixEvent { TotalDownloadCount = _totalDownloadCount, TotalDownloadBytes = _totalDownloadBytes });
+        _waitDownload = true;
+        bus.AddListener<BeginDownloadPackageEvent>(_ => _waitDownload = false);
+        while (_waitDownload)
+        {
+            await Engine.Delay(WaitPollMs);
+        }
+
+        console.Log("开始下载热更新。。。");
+        foreach (var updater in _updaterList)
+        {
+            console.Log("开始下载包：" + updater.PackageName);
+            if (!await updater.Download())
+            {
+                console.LogError("Updater(" + updater.PackageName + ") download failed");
+                return false;
+            }
+
+            console.Log("下载完成：" + updater.PackageName);
+            _downloadedBytes += updater.TotalDownloadBytes;
+            _downloadedCount += updater.TotalDownloadCount;
+        }
+
+        return true;
+    }
+
+    /// <summary>Progress of the package being downloaded, reported over all packages.</summary>
+    public void OnDownloadProgress(long currentBytes, int currentCount)
+    {
+        // Sent at once, not posted: the package system reports on the main thread already, and a posted last report
+        // would reach the bus only after the waiting step had stopped listening, leaving the screen short of 100%.
+        EventManager.Instance?.SendMessage(new DownloadingPackageEvent
+        {
+            TotalDownloadBytes = _totalDownloadBytes,
+            TotalDownloadCount = _totalDownloadCount,
+            CurrentDownloadBytes = currentBytes + _downloadedBytes,
+            CurrentDownloadCount = currentCount + _downloadedCount,
+        });
+    }
+}

@@ -1,0 +1,96 @@
+using GameHost;
+using PackageSystem;
+
+namespace Tovu.Client.Plugins.Packages;
+
+/// <summary>Brings one package to the version published on the content servers.</summary>
+public class PackageUpdater
+{
+    /// <summary>Timeout of the version request, the manifest update and each file, in seconds.</summary>
+    public const int TimeoutSeconds = 60;
+
+    /// <summary>Further tries of a failed file.</summary>
+    public const int RetryCount = 3;
+
+    /// <summary>Downloads at the same time: no limit.</summary>
+    public const int MaxConcurrency = int.MaxValue;
+
+    private readonly ResourcePackage? _resourcePackage;
+    private readonly Action<long, int>? _downloadProgressCallback;
+    private Downloader? _downloadHandle;
+
+    /// <summary>An updater of the package <paramref name="packageName"/>.</summary>
+    /// <param name="packageName">The package.</param>
+    /// <param name="downloadProgressCallback">Observer of (downloaded bytes, downloaded files) of this package.</param>
+    public PackageUpdater(string packageName, Action<long, int>? downloadProgressCallback)
+    {
+        PackageName = packageName;
+        _resourcePackage = PackageUtils.TryGetPackage(packageName);
+        _downloadProgressCallback = downloadProgressCallback;
+    }
+
+    /// <summary>The package's name.</summary>
+    public string PackageName { get; }
+
+    /// <summary>Bytes the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
+    public long TotalDownloadBytes => _downloadHandle?.TotalDownloadBytes ?? 0;
+
+    /// <summary>Files the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
+    public int TotalDownloadCount => _downloadHandle?.TotalDownloadCount ?? 0;
+
+    /// <summary>Asks the servers for the latest version, updates the manifest to it and prepares the download.</summary>
+    public async Task<bool> Initialize()
+    {
+        var console = Host.RequireCurrent().Console;
+        var package = _resourcePackage;
+        if (package is not { IsInitialized: true })
+        {
+            console.LogError("Invalid package: " + PackageName);
+            return false;
+        }
+
+        console.Log(PackageName + ": Local version: " + package.CurrentVersion);
+        var version = await package.RequestVersionAsync(true, TimeoutSeconds);
+        if (!version.Succeeded)
+        {
+            console.LogError(PackageName + ": Update package version failed: " + version.Error);
+            return false;
+        }
+
+        console.Log(PackageName + ": Remote version: " + version.Version);
+        var update = await package.UpdateManifestAsync(version.Version, true, TimeoutSeconds);
+        if (!update.Succeeded)
+        {
+            console.LogError("Update package version failed: " + update.Error);
+            return false;
+        }
+
+        _downloadHandle = package.CreateDownloader(MaxConcurrency, RetryCount, TimeoutSeconds);
+        return true;
+    }
+
+    /// <summary>Downloads what is missing or outdated; true at once when there is nothing.</summary>
+    public async Task<bool> Download()
+    {
+        var downloader = _downloadHandle;
+        if (downloader == null || downloader.TotalDownloadBytes == 0)
+        {
+            return true;
+        }
+
+        var console = Host.RequireCurrent().Console;
+        downloader.OnProgress = (_, currentCount, _, currentBytes) => _downloadProgressCallback?.Invoke(currentBytes, currentCount);
+        downloader.OnError = (fileName, error) => console.LogError("File " + fileName + " download failed: " + error);
+        var result = await downloader.StartAsync();
+        // A late report would be counted again on top of the finished package's total.
+        downloader.OnProgress = null;
+        if (result.Succeeded)
+        {
+            console.Log(PackageName + " 热更下载成功...当前版本：" + _resourcePackage!.CurrentVersion);
+            return true;
+        }
+
+        console.Log(PackageName + " 下载失败");
+        return false;
+    }
+}
