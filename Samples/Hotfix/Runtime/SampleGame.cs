@@ -44,7 +44,8 @@ public sealed class SampleGame : Component
         var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
         var asset = await resources.LoadAssetAsync<TextAsset>(SampleSettings.AssetPath);
         _settings = SampleSettings.Parse(asset?.Text);
-        Build();
+        var version = await resources.LoadAssetAsync<TextAsset>(SampleSettings.VersionAssetPath);
+        Build(version?.Text.Trim() ?? "?");
         var bus = EventManager.Instance ?? throw new InvalidOperationException("EventManager is not created");
         bus.AddListener<ScoreChangedEvent>(_onScore);
         ShowScore(ScoreManager.Instance?.Score ?? 0);
@@ -52,8 +53,10 @@ public sealed class SampleGame : Component
         Host.Console.Log("SampleGame started: " + _settings.Title);
     }
 
-    private void Build()
+    private void Build(string contentVersion)
     {
+        var versionText = Label("Version", "Content " + contentVersion, new Vector2(0, -330), 22, new ColorRgba(200, 230, 210));
+        versionText.Alignment = ETextAlign.Right;
         Label("Title", _settings.Title, new Vector2(0, -250), 56, new ColorRgba(255, 236, 160));
         Label("Hint", _settings.Hint, new Vector2(0, -180), 28, ColorRgba.White);
         _scoreText = Label("Score", "", new Vector2(0, 200), 40, ColorRgba.White);

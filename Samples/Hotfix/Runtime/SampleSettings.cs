@@ -8,6 +8,9 @@ public sealed class SampleSettings
     /// <summary>Package path of the settings asset.</summary>
     public const string AssetPath = "Config/SampleGame.json";
 
+    /// <summary>Package path of the content version the build writes.</summary>
+    public const string VersionAssetPath = "Config/ContentVersion.txt";
+
     private static readonly JsonSerializerOptions _options = new() { PropertyNameCaseInsensitive = true };
 
     /// <summary>Title line.</summary>
