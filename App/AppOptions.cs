@@ -17,6 +17,9 @@ public sealed class AppOptions
     /// <summary>Persistent data folder (preferences, log file); the per-user default when absent.</summary>
     public string? DataPath { get; private set; }
 
+    /// <summary>Take the screenshot a little after the game has taken over rather than at a fixed frame.</summary>
+    public bool ScreenshotOnGame { get; private set; }
+
     /// <summary>Hotfix settings file (DES key and vector, public verification key) replacing the built-in one.</summary>
     public string? HotfixSettingsPath { get; private set; }
 
@@ -58,6 +61,7 @@ public sealed class AppOptions
                 case "--screenshot-on-panel": options.ScreenshotOnPanel = true; break;
                 case "--hotfix-settings": options.HotfixSettingsPath = Next(); break;
                 case "--mobile-data": options.MobileData = true; break;
+                case "--screenshot-on-game": options.ScreenshotOnGame = true; break;
             }
         }
         if (options.Gateway is not null && !Uri.TryCreate(options.Gateway, UriKind.Absolute, out _))

@@ -8,7 +8,7 @@ using Tovu.Main;
 // The launcher: a window showing the launch scene, whose steps fetch the remote configuration, check for a forced update,
 // update the packages, load the hotfix code and hand over to the game's entry template.
 // Own options: --gateway URL, --channel NAME, --language TAG, --data DIR, --hotfix-settings FILE, --mobile-data,
-// --screenshot-on-panel;
+// --screenshot-on-panel, --screenshot-on-game;
 // window options: --width N, --height N, --title TEXT, --screenshot PATH, --screenshot-frame N.
 AppOptions app;
 try
@@ -22,7 +22,7 @@ catch (ArgumentException e)
 }
 
 var window = WindowOptions.FromCommandLine(args, new WindowOptions { Title = "Tovu", Width = 1280, Height = 720 });
-if (app.ScreenshotOnPanel && window.ScreenshotPath is not null)
+if ((app.ScreenshotOnPanel || app.ScreenshotOnGame) && window.ScreenshotPath is not null)
 {
     window.ScreenshotFrame = int.MaxValue;
 }
@@ -79,6 +79,13 @@ if (app.ScreenshotOnPanel)
 {
     var trigger = enter.Object.Add<PanelScreenshotTrigger>();
     trigger.View = enter.View;
+    trigger.Window = window;
+}
+if (app.ScreenshotOnGame)
+{
+    var trigger = new SceneObject("GameScreenshotTrigger").Add<GameScreenshotTrigger>();
+    trigger.Object.KeepAcrossScenes();
+    trigger.LaunchScreen = enter.Object;
     trigger.Window = window;
 }
 
