@@ -1,6 +1,4 @@
 using CodeRuntime;
-using GameHost;
-using PackageSystem;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Main;
 
@@ -72,6 +70,28 @@ public sealed class HotfixLaunchStepTests
         Assert.Equal("Entry", enter.Entry!.Name);
         h.Host.Step();
         Assert.Contains("entry started: Entry", h.Console);
+    }
+
+    [Fact]
+    public void The_step_as_the_launch_creates_it_reads_the_built_in_settings()
+    {
+        using var h = HotfixHarness.Create();
+        h.PublishMetadata("GameHost.dll", typeof(GameHost.Host).Assembly.Location);
+        foreach (var name in HotfixSources.HotfixNames)
+        {
+            h.Publish(name, HotfixSources.Image(name), true);
+        }
+
+        h.StartPackages();
+        File.WriteAllText(Path.Combine(h.ResourcesPath, "HotfixCodeSettings.json"), $$"""
+            { "HotfixDesKey": "{{h.Settings.HotfixDesKey}}", "HotfixDesIv": "{{h.Settings.HotfixDesIv}}",
+              "AssemblyPublicKey": "{{h.Settings.AssemblyPublicKey}}", "MetadataAssemblies": ["GameHost.dll"] }
+            """);
+
+        Assert.True(h.Complete(h.InFrame(() => new InitHotfixCode().Run())));
+
+        Assert.Equal(11, InitHotfixCode.CodeRuntime!.Assemblies.Count);
+        Assert.Equal(["GameHost.dll"], InitHotfixCode.AotDllNameList);
     }
 
     [Fact]

@@ -184,6 +184,20 @@ public sealed class HotUpdateTests
     }
 
     [Fact]
+    public void A_content_server_address_that_is_no_address_ends_in_the_retry_question_not_in_a_hang()
+    {
+        using var h = Published();
+        h.StartHost("no address at all");
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the retry question");
+
+        Assert.False(run.IsCompleted);
+        Assert.Contains("热更检查失败。。。", h.Console);
+    }
+
+    [Fact]
     public async Task An_up_to_date_package_still_announces_a_download_of_nothing_and_goes_on()
     {
         using var h = PackageHarness.Create();

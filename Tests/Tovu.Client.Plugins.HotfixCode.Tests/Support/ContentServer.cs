@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tovu.Client.Plugins.HotfixCode.Tests.Support;
+
+/// <summary>A loopback content server over a folder, as a CDN would serve the built packages; it can be told to fail.</summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ContentServer(WebApplication app, string root)
+    {
+        _app = app;
+        Root = root;
+    }
+
+    public string Root { get; }
+
+    public string BaseAddress { get; private set; } = "";
+
+    /// <summary>Paths asked for, in order ("/DefaultPackage/DefaultPackage.version").</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>Requests whose path this accepts are answered with 500.</summary>
+    public Func<string, bool> Fail { get; set; } = _ => false;
+
+    public static async Task<ContentServer> StartAsync(string root)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new ContentServer(app, root);
+        app.Run(server.HandleAsync);
+        await app.StartAsync();
+        server.BaseAddress = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return server;
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        Requests.Enqueue(path);
+        if (Fail(path))
+        {
+            context.Response.StatusCode = 500;
+            return;
+        }
+
+        var file = Path.GetFullPath(Path.Combine(Root, path.TrimStart('/')));
+        if (!file.StartsWith(Path.GetFullPath(Root), StringComparison.Ordinal) || !File.Exists(file))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+
+        await context.Response.SendFileAsync(file);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
