@@ -50,7 +50,10 @@ public sealed class UIEnter : Component
     /// </summary>
     public int LastStepOrder { get; set; } = LaunchTaskOrder.EnterHotfix;
 
-    /// <summary>Steps added after the launcher's own, before the run (tests and other code plug in here).</summary>
+    /// <summary>
+    /// Steps added after the launcher's own, before the run (tests and other code plug in here). A step of the same
+    /// class as one of the launcher's own replaces it, so a configured instance can stand in for the default one.
+    /// </summary>
     public List<ITask> ExtraTasks { get; } = [];
 
     /// <summary>The executor of the launch steps, once the start has created it.</summary>
@@ -98,7 +101,8 @@ public sealed class UIEnter : Component
                 HotfixSettings is null ? new InitHotfixCode() : new InitHotfixCode(HotfixSettings),
                 new EnterHotfix(),
             ];
-            foreach (var step in steps.Where(s => s.Order <= LastStepOrder))
+            var replaced = ExtraTasks.Select(t => t.GetType()).ToHashSet();
+            foreach (var step in steps.Where(s => s.Order <= LastStepOrder && !replaced.Contains(s.GetType())))
             {
                 _taskExecutor.AddTask(step);
             }
