@@ -21,7 +21,8 @@ dotnet build -nologo -v quiet Tools/DevServices/DevServices.csproj
 dotnet build -nologo -v quiet Samples/Hotfix/Hotfix.csproj
 dotnet build -nologo -v quiet Tools/ContentBuilder/ContentBuilder.csproj
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
-dotnet Tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll --out artifacts/content
+dotnet Tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll --out artifacts/content \
+  --settings-out artifacts/HotfixCodeSettings.json
 
 dotnet Tools/DevServices/bin/Debug/net10.0/DevServices.dll --port "$port" --profile "$profile" &
 services=$!
@@ -43,4 +44,4 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: no display; the launcher needs a window (under Xvfb: xvfb-run -a ./run.sh)" >&2
 fi
 dotnet App/bin/Debug/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
-  --hotfix-settings artifacts/content/HotfixCodeSettings.json "$@"
+  --hotfix-settings artifacts/HotfixCodeSettings.json "$@"

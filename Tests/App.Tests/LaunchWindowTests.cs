@@ -104,6 +104,7 @@ public sealed class LaunchWindowTests : IAsyncLifetime
         var content = ContentBuildOptions.ForRepository(ContentBuildOptions.FindRepositoryRoot(AppContext.BaseDirectory)!, own.Parent!.Name);
         content.OutputDirectory = Path.Combine(_dir, "content");
         content.KeysDirectory = Path.Combine(_dir, "keys");
+        content.SettingsOutputFile = Path.Combine(_dir, "HotfixCodeSettings.json");
         var built = ContentBuild.Run(content, TextWriter.Null);
         _server.Profile.Current = EGatewayProfile.Normal;
 

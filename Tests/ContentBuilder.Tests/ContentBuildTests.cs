@@ -59,7 +59,9 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
 
         var pair = File.ReadAllText(Path.Combine(_content.Options.KeysDirectory, Tovu.Tools.AssemblyBuilder.SigningKeyStore.PublicKeyFileName)).Trim();
         Assert.Equal(pair, written.AssemblyPublicKey);
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(r.SettingsFile)!, Tovu.Tools.AssemblyBuilder.SigningKeyStore.PrivateKeyFileName)));
+        // Nothing of the keys or the settings lies in the served content folder.
+        Assert.Empty(Directory.EnumerateFiles(_content.Options.OutputDirectory, "*.json", SearchOption.TopDirectoryOnly));
+        Assert.Empty(Directory.EnumerateFiles(_content.Options.OutputDirectory, "*.pem", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -102,6 +104,7 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
         var options = ContentBuildOptions.ForRepository(_content.Options.RepositoryRoot);
         options.OutputDirectory = Path.Combine(_content.Root, "missing");
         options.KeysDirectory = _content.Options.KeysDirectory;
+        options.SettingsOutputFile = Path.Combine(_content.Root, "missing.json");
         options.HotfixFiles.Clear();
         options.HotfixFiles.Add(Path.Combine(_content.Root, "nowhere", "Hotfix.dll"));
 

@@ -11,6 +11,7 @@ public sealed class ContentFixture : IDisposable
         Options = ContentBuildOptions.ForRepository(ContentBuildOptions.FindRepositoryRoot(AppContext.BaseDirectory)!, own.Parent!.Name);
         Options.OutputDirectory = Path.Combine(Root, "content");
         Options.KeysDirectory = Path.Combine(Root, "keys");
+        Options.SettingsOutputFile = Path.Combine(Root, "HotfixCodeSettings.json");
         Log = new StringWriter();
         Result = ContentBuild.Run(Options, Log);
     }

@@ -24,9 +24,6 @@ public static class ContentBuild
     /// <summary>Folder of the newer version under the content folder.</summary>
     public const string NextFolder = "next";
 
-    /// <summary>File name of the written hotfix settings under the content folder.</summary>
-    public const string SettingsFileName = "HotfixCodeSettings.json";
-
     /// <summary>Package asset holding the content version, so the game can show which one it runs.</summary>
     public const string VersionAsset = "Config/ContentVersion.txt";
 
@@ -43,6 +40,10 @@ public static class ContentBuild
         if (!Directory.Exists(sampleAssets))
         {
             throw new FileNotFoundException("The sample's assets are missing: " + sampleAssets);
+        }
+        if (string.IsNullOrEmpty(options.SettingsOutputFile))
+        {
+            throw new ArgumentException("No file given for the written hotfix settings");
         }
         var settings = HotfixCodeSettings.Parse(File.ReadAllText(options.SettingsFile));
         var stage = Path.Combine(output, "stage");
@@ -91,7 +92,8 @@ public static class ContentBuild
         var next = BuildVersion(options.NextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage);
         Directory.Delete(stage, true);
 
-        var settingsFile = Path.Combine(output, SettingsFileName);
+        var settingsFile = Path.GetFullPath(options.SettingsOutputFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(settingsFile)!);
         File.WriteAllText(settingsFile, JsonSerializer.Serialize(settings, _writeOptions));
         log.WriteLine($"content: {PackageName} {options.StableVersion} in {stable}, {options.NextVersion} in {next}; " +
                       $"placeholders for {placeholders.Count} absent hotfix assemblies; settings in {settingsFile}");

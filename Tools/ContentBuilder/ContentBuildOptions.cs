@@ -6,8 +6,11 @@ public sealed class ContentBuildOptions
     /// <summary>The repository root (the folder holding "Tovu.slnx").</summary>
     public string RepositoryRoot { get; set; } = "";
 
-    /// <summary>The content folder: "stable/" and "next/" server folders and the hotfix settings file.</summary>
+    /// <summary>The content folder, served as it is: the "stable/" and "next/" server folders.</summary>
     public string OutputDirectory { get; set; } = "";
+
+    /// <summary>Where the application's hotfix settings are written; outside the content folder, which is served.</summary>
+    public string SettingsOutputFile { get; set; } = "";
 
     /// <summary>Built hotfix assemblies by file name; names of the launcher's list that are absent get placeholders.</summary>
     public List<string> HotfixFiles { get; } = [];
@@ -32,6 +35,7 @@ public sealed class ContentBuildOptions
     {
         RepositoryRoot = root,
         OutputDirectory = Path.Combine(root, "artifacts", "content"),
+        SettingsOutputFile = Path.Combine(root, "artifacts", "HotfixCodeSettings.json"),
         SampleProject = Path.Combine(root, "Samples", "Hotfix"),
         SettingsFile = Path.Combine(root, "App", "Resources", "HotfixCodeSettings.json"),
         KeysDirectory = Path.Combine(root, ".dev-keys"),

@@ -1,6 +1,6 @@
 using Tovu.Tools.ContentBuilder;
 
-// Usage: ContentBuilder [--out DIR] [--hotfix FILE]... [--keys DIR] [--configuration NAME]
+// Usage: ContentBuilder [--out DIR] [--settings-out FILE] [--hotfix FILE]... [--keys DIR] [--configuration NAME]
 var root = ContentBuildOptions.FindRepositoryRoot(Environment.CurrentDirectory)
            ?? ContentBuildOptions.FindRepositoryRoot(AppContext.BaseDirectory);
 if (root is null)
@@ -9,7 +9,7 @@ if (root is null)
     return 2;
 }
 
-string? outDir = null, keys = null, configuration = "Debug";
+string? outDir = null, settingsOut = null, keys = null, configuration = "Debug";
 var hotfix = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -23,17 +23,19 @@ for (var i = 0; i < args.Length; i++)
     switch (name)
     {
         case "--out": outDir = value; break;
+        case "--settings-out": settingsOut = value; break;
         case "--keys": keys = value; break;
         case "--hotfix": hotfix.Add(value); break;
         case "--configuration": configuration = value; break;
         default:
-            Console.Error.WriteLine($"content: unknown argument {name}; usage: ContentBuilder [--out DIR] [--hotfix FILE]... [--keys DIR] [--configuration NAME]");
+            Console.Error.WriteLine($"content: unknown argument {name}; usage: ContentBuilder [--out DIR] [--settings-out FILE] [--hotfix FILE]... [--keys DIR] [--configuration NAME]");
             return 2;
     }
 }
 
 var options = ContentBuildOptions.ForRepository(root, configuration);
 options.OutputDirectory = outDir ?? options.OutputDirectory;
+options.SettingsOutputFile = settingsOut ?? options.SettingsOutputFile;
 options.KeysDirectory = keys ?? options.KeysDirectory;
 if (hotfix.Count > 0)
 {
