@@ -26,11 +26,13 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
     public void Both_versions_are_published_with_every_assembly_and_its_signature()
     {
         var r = _content.Result;
-        Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(r.StableServer, "DefaultPackage", "DefaultPackage.version")).Trim());
-        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(r.NextServer, "DefaultPackage", "DefaultPackage.version")).Trim());
+        Assert.Matches("^1\\.0\\.0-[0-9a-f]{8}$", r.StableVersion);
+        Assert.Equal("1.0.1" + r.StableVersion[5..], r.NextVersion);
+        Assert.Equal(r.StableVersion, File.ReadAllText(Path.Combine(r.StableServer, "DefaultPackage", "DefaultPackage.version")).Trim());
+        Assert.Equal(r.NextVersion, File.ReadAllText(Path.Combine(r.NextServer, "DefaultPackage", "DefaultPackage.version")).Trim());
         var names = InitHotfixCode.HotfixDllNameList.Take(3).Concat(InitHotfixCode.SdkDllNames).Concat(r.Settings.MetadataAssemblies).ToList();
         Assert.Equal(20, names.Count);
-        foreach (var (server, version) in new[] { (r.StableServer, "1.0.0"), (r.NextServer, "1.0.1") })
+        foreach (var (server, version) in new[] { (r.StableServer, r.StableVersion), (r.NextServer, r.NextVersion) })
         {
             var paths = AssetPaths(server, version);
             foreach (var name in names)
@@ -76,8 +78,31 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
         }
         const string game = "Assets/GameRes/Assembly/Hotfix.dll.bytes";
         const string versionAsset = "Assets/GameRes/" + ContentBuild.VersionAsset;
-        Assert.Equal(Bundle(r.StableServer, "1.0.0", game), Bundle(r.NextServer, "1.0.1", game));
-        Assert.NotEqual(Bundle(r.StableServer, "1.0.0", versionAsset), Bundle(r.NextServer, "1.0.1", versionAsset));
+        Assert.Equal(Bundle(r.StableServer, r.StableVersion, game), Bundle(r.NextServer, r.NextVersion, game));
+        Assert.NotEqual(Bundle(r.StableServer, r.StableVersion, versionAsset), Bundle(r.NextServer, r.NextVersion, versionAsset));
+    }
+
+    [Fact]
+    public void An_unchanged_rebuild_keeps_the_versions_and_a_new_signing_key_changes_them()
+    {
+        ContentBuildResult Rebuild(string name, string keys)
+        {
+            var options = ContentBuildOptions.ForRepository(_content.Options.RepositoryRoot);
+            options.HotfixFiles.Clear();
+            options.HotfixFiles.AddRange(_content.Options.HotfixFiles);
+            options.OutputDirectory = Path.Combine(_content.Root, name);
+            options.SettingsOutputFile = Path.Combine(_content.Root, name + ".json");
+            options.KeysDirectory = keys;
+            return ContentBuild.Run(options, TextWriter.Null);
+        }
+
+        var same = Rebuild("again", _content.Options.KeysDirectory);
+        var rekeyed = Rebuild("rekeyed", Path.Combine(_content.Root, "other-keys"));
+
+        Assert.Equal(_content.Result.StableVersion, same.StableVersion);
+        Assert.Equal(_content.Result.NextVersion, same.NextVersion);
+        // Installed copies hold assemblies signed with the old key: they must fetch the re-signed ones.
+        Assert.NotEqual(_content.Result.StableVersion, rekeyed.StableVersion);
     }
 
     [Fact]

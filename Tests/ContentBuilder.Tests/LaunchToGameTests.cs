@@ -101,7 +101,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
 
     private long NextDownloadBytes()
     {
-        var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(_content.Result.NextServer, "DefaultPackage", "DefaultPackage_1.0.1.manifest.json")))!;
+        var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(_content.Result.NextServer, "DefaultPackage", $"DefaultPackage_{_content.Result.NextVersion}.manifest.json")))!;
         return manifest["bundles"]!.AsArray().Sum(b => b!["size"]!.GetValue<long>());
     }
 
@@ -126,7 +126,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         StepUntil(() => view.IsPanelShown, "the consent question");
         var megabytes = NextDownloadBytes() / 1048576;
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, Text(BuildinTextId.HotUpdateConfirm), megabytes), view.PanelContent!.Value);
-        Assert.Contains("DefaultPackage: Remote version: 1.0.1", _lines);
+        Assert.Contains("DefaultPackage: Remote version: " + _content.Result.NextVersion, _lines);
 
         Click(view.ConfirmButton!);
         StepUntil(() => enter.Launch is { IsCompleted: true } && _host.Find("SampleGame") is not null && _lines.Any(l => l.StartsWith("SampleGame started", StringComparison.Ordinal)), "the sample game");
@@ -145,7 +145,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         var game = _host.Find("SampleGame")!;
         var score = game.FindChild("Score")!.Get<Text>()!;
         Assert.Equal("Score 分数: 0", score.Value);
-        Assert.Equal("Content 1.0.1", game.FindChild("Version")!.Get<Text>()!.Value);
+        Assert.Equal("Content " + _content.Result.NextVersion, game.FindChild("Version")!.Get<Text>()!.Value);
         var star = game.FindChild("Star")!;
         var x = star.Get<RectLayout>()!.AnchoredPosition.X;
         _host.StepFrames(10);

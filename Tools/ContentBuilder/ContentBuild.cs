@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using PackageSystem;
 using Tovu.Client.Plugins.HotfixCode;
@@ -88,19 +90,26 @@ public static class ContentBuild
             packager.Package(copy, false, assemblies);
         }
 
-        var stable = BuildVersion(options.StableVersion, Path.Combine(output, StableFolder), sampleAssets, assemblies, stage);
-        var next = BuildVersion(options.NextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage);
+        // Signatures differ on every build, so the stamp is taken from what they sign and the key they verify with.
+        var stamp = Stamp(settings.AssemblyPublicKey, sampleAssets, placeholders,
+            given.Values.Concat(settings.MetadataAssemblies.Select(n => Path.Combine(stage, "metadata", n))));
+        var stableVersion = options.StableVersion + "-" + stamp;
+        var nextVersion = options.NextVersion + "-" + stamp;
+        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), sampleAssets, assemblies, stage);
+        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage);
         Directory.Delete(stage, true);
 
         var settingsFile = Path.GetFullPath(options.SettingsOutputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(settingsFile)!);
         File.WriteAllText(settingsFile, JsonSerializer.Serialize(settings, _writeOptions));
-        log.WriteLine($"content: {PackageName} {options.StableVersion} in {stable}, {options.NextVersion} in {next}; " +
+        log.WriteLine($"content: {PackageName} {stableVersion} in {stable}, {nextVersion} in {next}; " +
                       $"placeholders for {placeholders.Count} absent hotfix assemblies; settings in {settingsFile}");
         return new ContentBuildResult
         {
             StableServer = stable,
             NextServer = next,
+            StableVersion = stableVersion,
+            NextVersion = nextVersion,
             SettingsFile = settingsFile,
             Settings = settings,
             Placeholders = placeholders,
@@ -124,6 +133,33 @@ public static class ContentBuild
         options.CollectPaths.Add("Assets/GameRes");
         PackageBuildPipeline.Build(options);
         return server;
+    }
+
+    /// <summary>
+    /// Eight hex digits over the inputs and the verification key: a changed game, or a new key, is a new version that
+    /// installed copies fetch, while an unchanged rebuild keeps the version they already hold.
+    /// </summary>
+    private static string Stamp(string publicKey, string sampleAssets, IEnumerable<string> placeholders, IEnumerable<string> assemblies)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
+        Add(publicKey);
+        foreach (var file in Directory.EnumerateFiles(sampleAssets, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            Add(Path.GetRelativePath(sampleAssets, file).Replace('\\', '/'));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+        // A placeholder's image carries a fresh module id each time; its name is all it stands for.
+        foreach (var name in placeholders)
+        {
+            Add(name);
+        }
+        foreach (var file in assemblies)
+        {
+            Add(Path.GetFileName(file));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..8];
     }
 
     private static void CopyTree(string from, string to)

@@ -24,7 +24,7 @@ public sealed class ContentBuildOptions
     /// <summary>Folder of the signing key pair; generated there on first use.</summary>
     public string KeysDirectory { get; set; } = "";
 
-    /// <summary>Version published in "stable/".</summary>
+    /// <summary>Version published in "stable/", before the content stamp ("1.0.0-1a2b3c4d").</summary>
     public string StableVersion { get; set; } = "1.0.0";
 
     /// <summary>Newer version published in "next/", for showing a hot update.</summary>

@@ -8,6 +8,12 @@ public sealed class ContentBuildResult
     /// <summary>Server folder of the stable version (a content server's root).</summary>
     public required string StableServer { get; init; }
 
+    /// <summary>The published stable version: the base version and the content stamp.</summary>
+    public required string StableVersion { get; init; }
+
+    /// <summary>The published newer version.</summary>
+    public required string NextVersion { get; init; }
+
     /// <summary>Server folder of the newer version.</summary>
     public required string NextServer { get; init; }
 
