@@ -41,6 +41,20 @@ public sealed class SampleGame : Component
 
     private async Task StartAsync()
     {
+        try
+        {
+            await BuildAsync();
+        }
+        catch (Exception e)
+        {
+            // Nobody awaits the start: the fault must reach the console rather than vanish with the task.
+            Host.Console.LogException(e);
+            throw;
+        }
+    }
+
+    private async Task BuildAsync()
+    {
         var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
         var asset = await resources.LoadAssetAsync<TextAsset>(SampleSettings.AssetPath);
         _settings = SampleSettings.Parse(asset?.Text);
