@@ -110,6 +110,31 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
         }
     }
 
+    [Fact]
+    public void Fake_progress_follows_the_step_class_not_a_namesake_of_other_code()
+    {
+        using var f = LaunchFixture.Create(_server);
+        f.StepUntil(() => f.Enter.TaskExecutor is not null, "the executor");
+        var observer = f.Enter.TaskExecutor!.BeforeDoActionCallback!;
+        var before = FakeProgressLines(f).Count;
+
+        observer(0, 1, typeof(CheckHotfixUpdate));
+        observer(0, 1, typeof(Tovu.Main.CheckHotfixUpdate));
+
+        Assert.Equal(["UpdateFakeProgressEvent 0.25"], FakeProgressLines(f).Skip(before));
+    }
+
+    private static List<string> FakeProgressLines(LaunchFixture f) =>
+        f.Lines.Where(l => l.StartsWith("UpdateFakeProgressEvent ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>A step of other code that shares a launcher step's bare class name.</summary>
+    private sealed class CheckHotfixUpdate : ITask
+    {
+        public int Order => 21;
+
+        public Task<bool> Run() => Task.FromResult(true);
+    }
+
     /// <summary>A loopback address that fails with 503 until its <c>answersOn</c>-th request (0 = never).</summary>
     private sealed class ProbeServer : IDisposable
     {
