@@ -110,6 +110,28 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
         }
     }
 
+    [Theory]
+    [InlineData("oversea", "global")]
+    [InlineData("xx_google_play_yy", "global")]
+    [InlineData("test", "china")]
+    [InlineData("jrtt", "china")]
+    [InlineData("official", "china")]
+    public void The_launch_asks_the_china_gateway_for_test_and_domestic_builds_and_the_global_one_otherwise(string channel, string gateway)
+    {
+        var base127 = _server.Server.BaseAddress;
+        var settings = new LaunchSettings
+        {
+            ChinaGatewayUrl = base127 + "/game_gateway/api/gateway.php?china",
+            GlobalGatewayUrl = base127 + "/game_gateway/api/gateway.php?global",
+            GatewayAesPassword = "x", GatewaySignKey = "y",
+        };
+        using var f = LaunchFixture.Create(_server, channel: channel, beforeStart: e => e.Settings = settings);
+
+        f.StepUntil(() => f.Attempts().Count > 0, "the first attempt");
+
+        Assert.EndsWith("gateway.php?" + gateway + ", try count: 0", f.Attempts()[0].Text);
+    }
+
     [Fact]
     public void Fake_progress_follows_the_step_class_not_a_namesake_of_other_code()
     {
