@@ -19,15 +19,16 @@ public sealed class UIEnter : Component
     /// <summary>Log prefix of the remote-configuration step.</summary>
     public const string RemoteConfigLogPrefix = "[远端配置]";
 
-    private static readonly Dictionary<string, float> _fakeProgress = new(StringComparer.Ordinal)
+    // Keyed by the step class itself: a class of other code with the same bare name gets no fake progress.
+    private static readonly Dictionary<Type, float> _fakeProgress = new()
     {
-        ["RequestRemoteProjectConfig"] = 0.10f,
-        ["RequestRemoteProjectConfigNew"] = 0.10f,
-        ["CheckForceUpdate"] = 0.15f,
-        ["InitPackages"] = 0.20f,
-        ["CheckHotfixUpdate"] = 0.25f,
-        ["InitHotfixCode"] = 0.30f,
-        ["EnterHotfix"] = 0.35f,
+        [typeof(RequestRemoteProjectConfig)] = 0.10f,
+        [typeof(RequestRemoteProjectConfigNew)] = 0.10f,
+        [typeof(CheckForceUpdate)] = 0.15f,
+        [typeof(InitPackages)] = 0.20f,
+        [typeof(CheckHotfixUpdate)] = 0.25f,
+        [typeof(InitHotfixCode)] = 0.30f,
+        [typeof(EnterHotfix)] = 0.35f,
     };
 
 #pragma warning disable CS0649, IDE0044 // Bound by the launch scene.
@@ -121,7 +122,7 @@ public sealed class UIEnter : Component
 
     private void OnBeforeStep(int index, int count, Type taskType)
     {
-        if (_fakeProgress.TryGetValue(taskType.Name, out var progress))
+        if (_fakeProgress.TryGetValue(taskType, out var progress))
         {
             LaunchEvents.Bus.SendMessage(new UpdateFakeProgressEvent { Progress = progress, Time = ProgressAnimTime });
         }
