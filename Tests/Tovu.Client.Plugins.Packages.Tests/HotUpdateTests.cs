@@ -216,6 +216,39 @@ public sealed class HotUpdateTests
         Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_finished_attempt_leaves_no_listener_behind_on_the_bus()
+    {
+        using var h = PackageHarness.Create();
+        h.WriteAsset("Config/Items.bytes", "items");
+        h.Build("1.0.0", builtin: true);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        var need = h.Observe<NeedHotfixEvent>();
+
+        var attempt = RunAttempt(h, need);
+        h.Host.StepFrames(2, 1.0 / 60);
+        for (var i = 0; i < 3 && attempt.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        // Only the bus could still hold the attempt: each retry would leak one more.
+        Assert.False(attempt.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RunAttempt(PackageHarness h, List<NeedHotfixEvent> need)
+    {
+        var attempt = new HotfixPackages(0);
+        var run = h.InFrame(attempt.Run);
+        h.StepUntil(() => need.Count == 1, "the announcement");
+        EventManager.Instance!.PostMessage(new BeginDownloadPackageEvent());
+        Assert.True(h.Complete(run));
+        return new WeakReference(attempt);
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("http://127.0.0.1:9", true)]
