@@ -75,6 +75,40 @@ public sealed class HotUpdateTests
     }
 
     [Fact]
+    public async Task The_version_request_defeats_caches_and_the_updated_version_is_kept_for_the_next_start()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+
+        var versionQueries = server.Requests.Zip(server.Queries).Where(r => r.First.EndsWith(".version", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(versionQueries);
+        Assert.All(versionQueries, r => Assert.Matches(@"^\?t=\d+$", r.Second));
+
+        // A new process over the same persistent data starts from the saved version, not the built-in one.
+        PackageUtils.Shutdown();
+        PackageUtils.Manager = new PackageManager(h.Host, new PackageManagerOptions { RetryDelay = TimeSpan.Zero });
+        h.StartHost(server.BaseAddress);
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
+    [Fact]
+    public async Task The_second_hot_fix_address_serves_as_the_fallback_content_server()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        // Nothing listens on the first address.
+        h.StartHost("http://127.0.0.1:1" + PackageInitializer.HostServerSeparator + server.BaseAddress);
+
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+        Assert.Contains(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Over_mobile_data_a_download_at_the_limit_waits_for_consent()
     {
         using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
