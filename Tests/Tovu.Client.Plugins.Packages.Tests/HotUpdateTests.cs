@@ -200,6 +200,36 @@ public sealed class HotUpdateTests
     }
 
     [Fact]
+    public async Task Over_mobile_data_the_retry_asks_for_consent_again_once()
+    {
+        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
+        server.Fail = p => p.EndsWith(".bundle", StringComparison.Ordinal);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the consent question");
+        Answer(h, screen.Panels[0].ConfirmAction);
+        h.StepUntil(() => screen.Panels.Count == 2, "the retry question");
+        Assert.Equal(BuildinText.Get(BuildinTextId.BtnRetry), screen.Panels[1].ConfirmBtnContent);
+
+        server.Fail = _ => false;
+        Answer(h, screen.Panels[1].ConfirmAction);
+        h.StepUntil(() => screen.Panels.Count == 3, "the second consent question");
+        Assert.Equal(screen.Panels[0].Content, screen.Panels[2].Content);
+        Assert.False(run.IsCompleted);
+        Answer(h, screen.Panels[2].ConfirmAction);
+
+        Assert.True(h.Complete(run));
+        h.Host.StepFrames(2, 1.0 / 60);
+        Assert.Equal(3, screen.Panels.Count);
+        Assert.Equal(2, screen.Begin.Count);
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
+    [Fact]
     public async Task A_failed_version_request_fails_the_attempt_before_anything_is_announced()
     {
         using var h = Published();
