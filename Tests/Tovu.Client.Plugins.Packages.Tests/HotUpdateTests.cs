@@ -66,6 +66,17 @@ public sealed class HotUpdateTests
         Assert.Contains(h.Console, l => l.StartsWith("DefaultPackage 热更下载成功...当前版本：1.0.1", StringComparison.Ordinal));
         Assert.Contains("DefaultPackage: Local version: 1.0.0", h.Console);
         Assert.Contains("DefaultPackage: Remote version: 1.0.1", h.Console);
+        var bytes = need.TotalDownloadBytes;
+        string[] lines =
+        [
+            "开始检查热更新。。。", "开始热更检查。。。", "DefaultPackage: Local version: 1.0.0", "DefaultPackage: Remote version: 1.0.1",
+            $"Updater(DefaultPackage) Need download: {bytes}, file count: 2", $"需要热更... 大小: {bytes / 1024}KB, 文件个数: 2 ",
+            "开始下载热更新。。。", "开始下载包：DefaultPackage", $"下载热更新{bytes}/{bytes}", "DefaultPackage 热更下载成功...当前版本：1.0.1",
+            "下载完成：DefaultPackage",
+        ];
+        var at = lines.Select(l => h.Console.IndexOf(l)).ToList();
+        Assert.True(!at.Contains(-1) && at.SequenceEqual(at.Order()), string.Join("\n", h.Console));
+        Assert.Matches(@"^检查热更新耗时: \d+ms$", h.Console.Last(l => l.StartsWith("检查热更新耗时", StringComparison.Ordinal)));
         // The version request defeats caches; unchanged bundles come from the application's own files.
         Assert.Contains(server.Requests, r => r == "/DefaultPackage/DefaultPackage.version");
         Assert.Equal(2, server.Requests.Count(r => r.EndsWith(".bundle", StringComparison.Ordinal)));
