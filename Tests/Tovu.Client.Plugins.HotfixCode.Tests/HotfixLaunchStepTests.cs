@@ -95,6 +95,25 @@ public sealed class HotfixLaunchStepTests
     }
 
     [Fact]
+    public void A_second_run_of_the_code_step_lists_each_adapter_once_and_succeeds_again()
+    {
+        using var h = HotfixHarness.Create();
+        foreach (var name in HotfixSources.HotfixNames)
+        {
+            h.Publish(name, HotfixSources.Image(name), true);
+        }
+
+        h.StartPackages();
+        var runtime = new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(h.Settings.AssemblyPublicKey));
+
+        Assert.True(h.Complete(h.InFrame(() => new InitHotfixCode(h.Settings, runtime).Run())));
+        Assert.True(h.Complete(h.InFrame(() => new InitHotfixCode(h.Settings, runtime).Run())));
+
+        Assert.Equal(HotfixSources.HotfixNames, InitHotfixCode.HotfixDllNameList);
+        Assert.Equal(11, runtime.Assemblies.Count);
+    }
+
+    [Fact]
     public void Without_the_entry_template_the_entry_step_fails()
     {
         using var h = HotfixHarness.Create();
