@@ -70,6 +70,10 @@ public sealed class HotfixLaunchStepTests
         Assert.Equal("Entry", enter.Entry!.Name);
         h.Host.Step();
         Assert.Contains("entry started: Entry", h.Console);
+        // The assembly assets were released at once; the entry template stays held.
+        var package = PackageSystem.PackageUtils.DefaultPackage!;
+        package.UnloadUnusedAssets();
+        Assert.Equal(1, package.LoadedAssetCount);
     }
 
     [Fact]
