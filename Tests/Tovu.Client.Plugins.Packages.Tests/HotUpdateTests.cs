@@ -149,6 +149,24 @@ public sealed class HotUpdateTests
     }
 
     [Fact]
+    public async Task A_consent_limit_of_the_wrong_type_falls_back_to_the_default_instead_of_stalling_the_step()
+    {
+        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", "0");
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+
+        // The small update stays under the default 50 MB, so it downloads without a question.
+        Assert.True(h.Complete(run));
+        Assert.Empty(screen.Panels);
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+        Assert.Contains(h.Console, line => line.StartsWith("hot_fix_pop_limit is not a whole number", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Declining_the_download_quits_the_application()
     {
         using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);

@@ -82,11 +82,29 @@ public sealed class CheckHotfixUpdate : ITask
         });
     }
 
+    /// <summary>
+    /// "hot_fix_pop_limit" as a whole number; a value of another type falls back to the default, since a throw here
+    /// would leave the step waiting for a permission that never comes.
+    /// </summary>
+    private static int PopLimitMb()
+    {
+        try
+        {
+            return ProjectConfig.GetConfig("hot_fix_pop_limit", DefaultPopLimitMb);
+        }
+        catch (InvalidCastException e)
+        {
+            LaunchConsole.LogError(string.Format(CultureInfo.InvariantCulture,
+                "hot_fix_pop_limit is not a whole number ({0}); using {1}", e.Message, DefaultPopLimitMb));
+            return DefaultPopLimitMb;
+        }
+    }
+
     private void OnNeedHotfix(IEventMessage message)
     {
         var e = (NeedHotfixEvent)message;
         LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "需要热更... 大小: {0}KB, 文件个数: {1} ", e.TotalDownloadBytes / 1024, e.TotalDownloadCount));
-        var limit = ProjectConfig.GetConfig("hot_fix_pop_limit", DefaultPopLimitMb);
+        var limit = PopLimitMb();
         var megabytes = e.TotalDownloadBytes / 1048576;
         var bus = LaunchEvents.Bus;
         if (!NeedsConsent(e.TotalDownloadBytes, limit, Host.RequireCurrent().Application.InternetReachability))
