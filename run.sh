@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Builds the launcher and the dev services, starts the services on loopback, opens the launcher window against
+# Builds the launcher, the sample game and its content (packages, signed assemblies, the hotfix settings with the
+# development public key) and the dev services, starts the services on loopback, opens the launcher window against
 # them and stops the services when the window closes.
-#   ./run.sh [--profile normal|force_update|failing|slow|down] [launcher options, e.g. --channel oversea]
+#   ./run.sh [--profile normal|force_update|hot_update|failing|slow|down] [launcher options, e.g. --channel oversea,
+#            --mobile-data]
 # TOVU_DEV_PORT picks the port (default 5180).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -16,6 +18,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build -nologo -v quiet App/App.csproj
 dotnet build -nologo -v quiet Tools/DevServices/DevServices.csproj
+dotnet build -nologo -v quiet Samples/Hotfix/Hotfix.csproj
+dotnet build -nologo -v quiet Tools/ContentBuilder/ContentBuilder.csproj
+# The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
+dotnet Tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll --out artifacts/content \
+  --settings-out artifacts/HotfixCodeSettings.json
 
 dotnet Tools/DevServices/bin/Debug/net10.0/DevServices.dll --port "$port" --profile "$profile" &
 services=$!
@@ -36,4 +43,5 @@ done
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: no display; the launcher needs a window (under Xvfb: xvfb-run -a ./run.sh)" >&2
 fi
-dotnet App/bin/Debug/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" "$@"
+dotnet App/bin/Debug/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
+  --hotfix-settings artifacts/HotfixCodeSettings.json "$@"

@@ -17,6 +17,15 @@ public sealed class AppOptions
     /// <summary>Persistent data folder (preferences, log file); the per-user default when absent.</summary>
     public string? DataPath { get; private set; }
 
+    /// <summary>Take the screenshot a little after the game has taken over rather than at a fixed frame.</summary>
+    public bool ScreenshotOnGame { get; private set; }
+
+    /// <summary>Hotfix settings file (DES key and vector, public verification key) replacing the built-in one.</summary>
+    public string? HotfixSettingsPath { get; private set; }
+
+    /// <summary>Report the network as mobile data, so a large package update asks first.</summary>
+    public bool MobileData { get; private set; }
+
     /// <summary>Take the screenshot shortly after the launch screen's panel comes up rather than at a fixed frame.</summary>
     public bool ScreenshotOnPanel { get; private set; }
 
@@ -50,6 +59,9 @@ public sealed class AppOptions
                 case "--language": options.Language = Next(); break;
                 case "--data": options.DataPath = Next(); break;
                 case "--screenshot-on-panel": options.ScreenshotOnPanel = true; break;
+                case "--hotfix-settings": options.HotfixSettingsPath = Next(); break;
+                case "--mobile-data": options.MobileData = true; break;
+                case "--screenshot-on-game": options.ScreenshotOnGame = true; break;
             }
         }
         if (options.Gateway is not null && !Uri.TryCreate(options.Gateway, UriKind.Absolute, out _))

@@ -2,10 +2,13 @@ using GameHost;
 using Tovu.App;
 using Tovu.Client;
 using Tovu.Client.Platforms;
+using Tovu.Client.Plugins.HotfixCode;
 using Tovu.Main;
 
-// The launcher: a window showing the launch scene, which fetches the remote configuration and checks for a forced update.
-// Own options: --gateway URL, --channel NAME, --language TAG, --data DIR, --screenshot-on-panel;
+// The launcher: a window showing the launch scene, whose steps fetch the remote configuration, check for a forced update,
+// update the packages, load the hotfix code and hand over to the game's entry template.
+// Own options: --gateway URL, --channel NAME, --language TAG, --data DIR, --hotfix-settings FILE, --mobile-data,
+// --screenshot-on-panel, --screenshot-on-game;
 // window options: --width N, --height N, --title TEXT, --screenshot PATH, --screenshot-frame N.
 AppOptions app;
 try
@@ -19,7 +22,7 @@ catch (ArgumentException e)
 }
 
 var window = WindowOptions.FromCommandLine(args, new WindowOptions { Title = "Tovu", Width = 1280, Height = 720 });
-if (app.ScreenshotOnPanel && window.ScreenshotPath is not null)
+if ((app.ScreenshotOnPanel || app.ScreenshotOnGame) && window.ScreenshotPath is not null)
 {
     window.ScreenshotFrame = int.MaxValue;
 }
@@ -29,6 +32,7 @@ var options = new HostOptions
     PackageId = AppOptions.PackageId,
     Version = AppOptions.Version,
     PersistentDataPath = app.DataPath,
+    Reachability = app.MobileData ? EReachability.ViaCarrierNetwork : EReachability.ViaLocalNetwork,
 };
 if (app.Language is not null)
 {
@@ -59,10 +63,29 @@ if (app.Gateway is not null)
     settings.UseGatewayHost(app.Gateway);
     enter.Settings = settings;
 }
+if (app.HotfixSettingsPath is not null)
+{
+    try
+    {
+        enter.HotfixSettings = HotfixCodeSettings.Parse(File.ReadAllText(app.HotfixSettingsPath));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+    {
+        Console.Error.WriteLine("tovu: --hotfix-settings: " + e.Message);
+        return 2;
+    }
+}
 if (app.ScreenshotOnPanel)
 {
     var trigger = enter.Object.Add<PanelScreenshotTrigger>();
     trigger.View = enter.View;
+    trigger.Window = window;
+}
+if (app.ScreenshotOnGame)
+{
+    var trigger = new SceneObject("GameScreenshotTrigger").Add<GameScreenshotTrigger>();
+    trigger.Object.KeepAcrossScenes();
+    trigger.LaunchScreen = enter.Object;
     trigger.Window = window;
 }
 

@@ -20,7 +20,7 @@ public class BinarySuite : IThroughputSuite
     private byte[] _ours = [];
     private byte[] _messagePack = [];
     private byte[] _memoryPack = [];
-    private byte[] _memoryPackUtf8 = [];
+    private byte[] _memoryPackUtf16 = [];
 
     public long BytesPerInvocation => 0;
 
@@ -35,9 +35,9 @@ public class BinarySuite : IThroughputSuite
         _ours = WriteOurs(_records);
         _messagePack = MessagePackSerializer.Serialize(_records);
         _memoryPack = MemoryPackSerializer.Serialize(_records);
-        _memoryPackUtf8 = MemoryPackSerializer.Serialize(_records, MemoryPackSerializerOptions.Utf8);
+        _memoryPackUtf16 = MemoryPackSerializer.Serialize(_records, MemoryPackSerializerOptions.Utf16);
         Console.WriteLine($"// bytes: ours {_ours.Length}, MessagePack {_messagePack.Length}, MemoryPack {_memoryPack.Length}, "
-            + $"MemoryPack UTF-8 {_memoryPackUtf8.Length}");
+            + $"MemoryPack UTF-16 {_memoryPackUtf16.Length}");
         Verify();
     }
 
@@ -50,9 +50,9 @@ public class BinarySuite : IThroughputSuite
     [Benchmark(Description = "MemoryPack"), Contender(EContender.Peer)]
     public List<HeroConfig> MemoryPack() => MemoryPackSerializer.Deserialize<List<HeroConfig>>(_memoryPack)!;
 
-    // Texts as UTF-8, as our format stores them: shows what MemoryPack's default UTF-16 texts save.
-    [Benchmark(Description = "MemoryPack, UTF-8 texts"), Contender(EContender.Peer)]
-    public List<HeroConfig> MemoryPackUtf8() => MemoryPackSerializer.Deserialize<List<HeroConfig>>(_memoryPackUtf8)!;
+    // Texts as UTF-16 (MemoryPack's default is UTF-8, as in our format): no transcoding, but more bytes.
+    [Benchmark(Description = "MemoryPack, UTF-16 texts"), Contender(EContender.Peer)]
+    public List<HeroConfig> MemoryPackUtf16() => MemoryPackSerializer.Deserialize<List<HeroConfig>>(_memoryPackUtf16)!;
 
     [Benchmark(Description = "hand-written BinaryReader loop"), Contender(EContender.Limit)]
     public List<HeroConfig> HandWritten()
@@ -92,7 +92,7 @@ public class BinarySuite : IThroughputSuite
     {
         foreach (var (name, read) in new (string, Func<List<HeroConfig>>)[]
                  {
-                     ("BinaryGameConfigParser", Ours), ("MessagePack", MessagePack), ("MemoryPack", MemoryPack), ("MemoryPack UTF-8", MemoryPackUtf8),
+                     ("BinaryGameConfigParser", Ours), ("MessagePack", MessagePack), ("MemoryPack", MemoryPack), ("MemoryPack UTF-16", MemoryPackUtf16),
                      ("BinaryReader loop", HandWritten),
                  })
         {

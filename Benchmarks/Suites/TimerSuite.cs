@@ -32,16 +32,16 @@ public class TimerSuite : IThroughputSuite
     /// The full run with the Warning level on (the timer warns on every add above 9999 live tasks) or off, or the
     /// frame tick.
     /// </summary>
-    [Params("add-cancel-tick", "add-cancel-tick, Warning off", "frame")]
-    public string Scenario { get; set; } = "add-cancel-tick";
+    [Params("full", "full, Warning off", "frame")]
+    public string Scenario { get; set; } = "full";
 
     public long BytesPerInvocation => 0;
 
-    public long ItemsPerInvocation => Scenario.StartsWith("add", StringComparison.Ordinal) ? Tasks : Tasks * FrameMs / SpreadMs;
+    public long ItemsPerInvocation => Scenario.StartsWith("full", StringComparison.Ordinal) ? Tasks : Tasks * FrameMs / SpreadMs;
 
     public string ItemName => "tasks";
 
-    private bool Full => Scenario.StartsWith("add", StringComparison.Ordinal);
+    private bool Full => Scenario.StartsWith("full", StringComparison.Ordinal);
 
     [GlobalSetup]
     public void Setup()

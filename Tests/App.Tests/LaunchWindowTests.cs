@@ -1,4 +1,5 @@
 using Tovu.Tests.Shared;
+using Tovu.Tools.ContentBuilder;
 using Tovu.Tools.DevServices;
 
 namespace Tovu.App.Tests;
@@ -22,6 +23,7 @@ public sealed class LaunchWindowTests : IAsyncLifetime
         settings.Upload.Directory = Path.Combine(_dir, "uploads");
         // Long enough that the screenshot always catches the first request still waiting.
         settings.Gateway.SlowDelayMilliseconds = 20000;
+        settings.Content.Directory = Path.Combine(_dir, "content");
         _server = await DevServer.StartAsync(settings, logging: _ => { });
     }
 
@@ -94,6 +96,35 @@ public sealed class LaunchWindowTests : IAsyncLifetime
         Assert.True(tips > 900, $"Chinese tips line: {tips} bright pixels");
         Assert.InRange(tipsSpan, 150, 290);
     }
+
+    [Fact]
+    public async Task The_whole_launch_hands_over_to_the_sample_game_drawn_in_the_same_window()
+    {
+        var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var content = ContentBuildOptions.ForRepository(ContentBuildOptions.FindRepositoryRoot(AppContext.BaseDirectory)!, own.Parent!.Name);
+        content.OutputDirectory = Path.Combine(_dir, "content");
+        content.KeysDirectory = Path.Combine(_dir, "keys");
+        content.SettingsOutputFile = Path.Combine(_dir, "HotfixCodeSettings.json");
+        var built = ContentBuild.Run(content, TextWriter.Null);
+        _server.Profile.Current = EGatewayProfile.Normal;
+
+        var image = await RunAsync("oversea", "--hotfix-settings", built.SettingsFile, "--screenshot-on-game");
+
+        PixelAssert.Colour(image, 20, 700, (24, 92, 60), "game background", 8);
+        PixelAssert.Colour(image, 530, 630, (66, 133, 244), "click button", 12);
+        // The star moves along its row; wherever it is, it is 120 pixels of yellow.
+        var star = Enumerable.Range(0, Width).Count(x => Near(image[x, 350], (255, 200, 40), 20));
+        Assert.InRange(star, 100, 140);
+        var (title, titleSpan) = Ink(image, 300, 75, 980, 145, bright: true);
+        Assert.True(title > 1500 && titleSpan > 350, $"title: {title} bright pixels over {titleSpan} px");
+        var (score, _) = Ink(image, 400, 530, 880, 590, bright: true);
+        Assert.True(score > 500, $"score line: {score} bright pixels");
+        var background = Ink(image, 20, 220, 300, 300, bright: true);
+        Assert.Equal(0, background.Count);
+    }
+
+    private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance) =>
+        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
 
     private async Task<PngImage> RunAsync(string channel, params string[] extra)
     {

@@ -76,6 +76,8 @@ public sealed class LaunchFixture : IDisposable
         var launchSettings = LaunchSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LaunchSettings.json")));
         launchSettings.UseGatewayHost(Server.BaseAddress);
         Enter.Settings = launchSettings;
+        // These tests cover the launch up to the forced-update check; the later steps have tests of their own.
+        Enter.LastStepOrder = LaunchTaskOrder.CheckForceUpdate;
         beforeStart?.Invoke(Enter);
     }
 

@@ -70,6 +70,10 @@ public sealed class HotfixLaunchStepTests
         Assert.Equal("Entry", enter.Entry!.Name);
         h.Host.Step();
         Assert.Contains("entry started: Entry", h.Console);
+        // The assembly assets were released at once; the entry template stays held.
+        var package = PackageSystem.PackageUtils.DefaultPackage!;
+        package.UnloadUnusedAssets();
+        Assert.Equal(1, package.LoadedAssetCount);
     }
 
     [Fact]
@@ -92,6 +96,25 @@ public sealed class HotfixLaunchStepTests
 
         Assert.Equal(11, InitHotfixCode.CodeRuntime!.Assemblies.Count);
         Assert.Equal(["GameHost.dll"], InitHotfixCode.AotDllNameList);
+    }
+
+    [Fact]
+    public void A_second_run_of_the_code_step_lists_each_adapter_once_and_succeeds_again()
+    {
+        using var h = HotfixHarness.Create();
+        foreach (var name in HotfixSources.HotfixNames)
+        {
+            h.Publish(name, HotfixSources.Image(name), true);
+        }
+
+        h.StartPackages();
+        var runtime = new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(h.Settings.AssemblyPublicKey));
+
+        Assert.True(h.Complete(h.InFrame(() => new InitHotfixCode(h.Settings, runtime).Run())));
+        Assert.True(h.Complete(h.InFrame(() => new InitHotfixCode(h.Settings, runtime).Run())));
+
+        Assert.Equal(HotfixSources.HotfixNames, InitHotfixCode.HotfixDllNameList);
+        Assert.Equal(11, runtime.Assemblies.Count);
     }
 
     [Fact]

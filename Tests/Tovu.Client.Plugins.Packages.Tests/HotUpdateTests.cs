@@ -66,12 +66,57 @@ public sealed class HotUpdateTests
         Assert.Contains(h.Console, l => l.StartsWith("DefaultPackage 热更下载成功...当前版本：1.0.1", StringComparison.Ordinal));
         Assert.Contains("DefaultPackage: Local version: 1.0.0", h.Console);
         Assert.Contains("DefaultPackage: Remote version: 1.0.1", h.Console);
+        var bytes = need.TotalDownloadBytes;
+        string[] lines =
+        [
+            "开始检查热更新。。。", "开始热更检查。。。", "DefaultPackage: Local version: 1.0.0", "DefaultPackage: Remote version: 1.0.1",
+            $"Updater(DefaultPackage) Need download: {bytes}, file count: 2", $"需要热更... 大小: {bytes / 1024}KB, 文件个数: 2 ",
+            "开始下载热更新。。。", "开始下载包：DefaultPackage", $"下载热更新{bytes}/{bytes}", "DefaultPackage 热更下载成功...当前版本：1.0.1",
+            "下载完成：DefaultPackage",
+        ];
+        var at = lines.Select(l => h.Console.IndexOf(l)).ToList();
+        Assert.True(!at.Contains(-1) && at.SequenceEqual(at.Order()), string.Join("\n", h.Console));
+        Assert.Matches(@"^检查热更新耗时: \d+ms$", h.Console.Last(l => l.StartsWith("检查热更新耗时", StringComparison.Ordinal)));
         // The version request defeats caches; unchanged bundles come from the application's own files.
         Assert.Contains(server.Requests, r => r == "/DefaultPackage/DefaultPackage.version");
         Assert.Equal(2, server.Requests.Count(r => r.EndsWith(".bundle", StringComparison.Ordinal)));
 
         var items = h.Complete(h.InFrame(() => new PackageResourceLoader().LoadAssetAsync<TextAsset>("Config/Items.bytes")));
         Assert.Equal("items v2, somewhat longer", items.Asset!.Text);
+    }
+
+    [Fact]
+    public async Task The_version_request_defeats_caches_and_the_updated_version_is_kept_for_the_next_start()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+
+        var versionQueries = server.Requests.Zip(server.Queries).Where(r => r.First.EndsWith(".version", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(versionQueries);
+        Assert.All(versionQueries, r => Assert.Matches(@"^\?t=\d+$", r.Second));
+
+        // A new process over the same persistent data starts from the saved version, not the built-in one.
+        PackageUtils.Shutdown();
+        PackageUtils.Manager = new PackageManager(h.Host, new PackageManagerOptions { RetryDelay = TimeSpan.Zero });
+        h.StartHost(server.BaseAddress);
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
+    [Fact]
+    public async Task The_second_hot_fix_address_serves_as_the_fallback_content_server()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        // Nothing listens on the first address.
+        h.StartHost("http://127.0.0.1:1" + PackageInitializer.HostServerSeparator + server.BaseAddress);
+
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+        Assert.Contains(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -166,6 +211,36 @@ public sealed class HotUpdateTests
     }
 
     [Fact]
+    public async Task Over_mobile_data_the_retry_asks_for_consent_again_once()
+    {
+        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
+        server.Fail = p => p.EndsWith(".bundle", StringComparison.Ordinal);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the consent question");
+        Answer(h, screen.Panels[0].ConfirmAction);
+        h.StepUntil(() => screen.Panels.Count == 2, "the retry question");
+        Assert.Equal(BuildinText.Get(BuildinTextId.BtnRetry), screen.Panels[1].ConfirmBtnContent);
+
+        server.Fail = _ => false;
+        Answer(h, screen.Panels[1].ConfirmAction);
+        h.StepUntil(() => screen.Panels.Count == 3, "the second consent question");
+        Assert.Equal(screen.Panels[0].Content, screen.Panels[2].Content);
+        Assert.False(run.IsCompleted);
+        Answer(h, screen.Panels[2].ConfirmAction);
+
+        Assert.True(h.Complete(run));
+        h.Host.StepFrames(2, 1.0 / 60);
+        Assert.Equal(3, screen.Panels.Count);
+        Assert.Equal(2, screen.Begin.Count);
+        Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
+    [Fact]
     public async Task A_failed_version_request_fails_the_attempt_before_anything_is_announced()
     {
         using var h = Published();
@@ -214,6 +289,39 @@ public sealed class HotUpdateTests
         Assert.Single(screen.Begin);
         Assert.Empty(screen.Progress);
         Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_finished_attempt_leaves_no_listener_behind_on_the_bus()
+    {
+        using var h = PackageHarness.Create();
+        h.WriteAsset("Config/Items.bytes", "items");
+        h.Build("1.0.0", builtin: true);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        var need = h.Observe<NeedHotfixEvent>();
+
+        var attempt = RunAttempt(h, need);
+        h.Host.StepFrames(2, 1.0 / 60);
+        for (var i = 0; i < 3 && attempt.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        // Only the bus could still hold the attempt: each retry would leak one more.
+        Assert.False(attempt.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RunAttempt(PackageHarness h, List<NeedHotfixEvent> need)
+    {
+        var attempt = new HotfixPackages(0);
+        var run = h.InFrame(attempt.Run);
+        h.StepUntil(() => need.Count == 1, "the announcement");
+        EventManager.Instance!.PostMessage(new BeginDownloadPackageEvent());
+        Assert.True(h.Complete(run));
+        return new WeakReference(attempt);
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -20,12 +21,18 @@ public sealed class DevServer : IAsyncDisposable
     /// <summary>Stand-in store page that the forced-update profile sends players to.</summary>
     public const string StorePath = "/store";
 
+    /// <summary>Path of the content switch: GET answers "on" or "off", POST {ContentSwitchPath}/on|off switches.</summary>
+    public const string ContentSwitchPath = "/dev/content";
+
     private readonly WebApplication _app;
     private string _baseAddress = "";
 
-    private DevServer(WebApplication app, DevServicesSettings settings, GatewayProfileSwitch profile, GatewayEndpoint gateway, string uploadRoot)
+    private DevServer(WebApplication app, DevServicesSettings settings, GatewayProfileSwitch profile, GatewayEndpoint gateway,
+        string uploadRoot, ContentSwitch content, string contentRoot)
     {
         _app = app;
+        Content = content;
+        ContentRoot = contentRoot;
         Settings = settings;
         Profile = profile;
         Gateway = gateway;
@@ -40,6 +47,12 @@ public sealed class DevServer : IAsyncDisposable
 
     /// <summary>The gateway endpoint (for its configuration).</summary>
     public GatewayEndpoint Gateway { get; }
+
+    /// <summary>Whether the content server answers; switchable while running.</summary>
+    public ContentSwitch Content { get; }
+
+    /// <summary>The folder the content server serves (it may not exist before the first content build).</summary>
+    public string ContentRoot { get; }
 
     /// <summary>The folder uploads are stored in.</summary>
     public string UploadRoot { get; }
@@ -84,7 +97,10 @@ public sealed class DevServer : IAsyncDisposable
         var gateway = new GatewayEndpoint(settings.Gateway, profile, time, () => server!.BaseAddress, logger);
         var uploadRoot = Path.GetFullPath(settings.Upload.Directory);
         var upload = new UploadEndpoint(settings.Upload, uploadRoot, time, logger);
-        server = new DevServer(app, settings, profile, gateway, uploadRoot);
+        var content = new ContentSwitch();
+        var contentRoot = Path.GetFullPath(settings.Content.Directory);
+        server = new DevServer(app, settings, profile, gateway, uploadRoot, content, contentRoot);
+        MapContent(app, settings.Content, contentRoot, content, logger);
 
         app.MapPost(GatewayEndpoint.Path, gateway.HandlePostAsync);
         app.MapGet(GatewayEndpoint.Path, gateway.HandleGetAsync);
@@ -102,6 +118,17 @@ public sealed class DevServer : IAsyncDisposable
             logger.LogInformation("profile switched to {Profile}", p.ToName());
             return Results.Text(p.ToName());
         });
+        app.MapGet(ContentSwitchPath, () => Results.Text(content.Available ? "on" : "off"));
+        app.MapPost(ContentSwitchPath + "/{state}", (string state) =>
+        {
+            if (state is not ("on" or "off"))
+            {
+                return Results.BadRequest("content switch: on or off");
+            }
+            content.Available = state == "on";
+            logger.LogInformation("content server switched {State}", state);
+            return Results.Text(state);
+        });
         app.MapGet(StorePath, () => Results.Text(
             "<html><body><h1>Tovu dev store</h1><p>A release build would send you to the store page here.</p></body></html>",
             "text/html; charset=utf-8"));
@@ -110,6 +137,50 @@ public sealed class DevServer : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server._baseAddress = address.TrimEnd('/');
         return server;
+    }
+
+    /// <summary>
+    /// Serves the content folder as static files under the host and the fallback path (with range requests, as the
+    /// downloader resumes), or answers 503 while the content switch is off.
+    /// </summary>
+    private static void MapContent(WebApplication app, ContentSettings settings, string root, ContentSwitch content, ILogger logger)
+    {
+        if (!Directory.Exists(root))
+        {
+            logger.LogWarning("content folder {Root} does not exist; build the content first (Tools/ContentBuilder)", root);
+        }
+        foreach (var path in new[] { settings.HostPath, settings.FallbackPath })
+        {
+            app.Map(path, branch =>
+            {
+                branch.Use(async (context, next) =>
+                {
+                    if (!content.Available)
+                    {
+                        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                        return;
+                    }
+                    await next(context);
+                });
+                // Created per request, so a content build after the start is picked up and a missing folder is a 404.
+                branch.Run(async context =>
+                {
+                    if (!Directory.Exists(root))
+                    {
+                        context.Response.StatusCode = StatusCodes.Status404NotFound;
+                        return;
+                    }
+                    using var files = new PhysicalFileProvider(root);
+                    var file = files.GetFileInfo(context.Request.Path.Value ?? "");
+                    if (!file.Exists || file.IsDirectory || !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+                    {
+                        context.Response.StatusCode = StatusCodes.Status404NotFound;
+                        return;
+                    }
+                    await Results.File(file.PhysicalPath!, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+                });
+            });
+        }
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>

@@ -9,7 +9,7 @@ public sealed class DevServicesSettings
     /// <summary>Loopback port to listen on; 0 picks a free port.</summary>
     public int Port { get; set; } = 5180;
 
-    /// <summary>Name of the gateway profile the server starts with ("normal", "force_update", "failing", "slow", "down").</summary>
+    /// <summary>Name of the gateway profile the server starts with ("normal", "force_update", "hot_update", "failing", "slow", "down").</summary>
     public string Profile { get; set; } = "normal";
 
     /// <summary>Path of the server-time endpoint.</summary>
@@ -20,6 +20,9 @@ public sealed class DevServicesSettings
 
     /// <summary>Where and how much the log-upload endpoint accepts.</summary>
     public UploadSettings Upload { get; set; } = new();
+
+    /// <summary>The content server's folder and paths.</summary>
+    public ContentSettings Content { get; set; } = new();
 
     private static readonly JsonSerializerOptions _options = new()
     {
@@ -72,6 +75,17 @@ public sealed class DevServicesSettings
         if (string.IsNullOrEmpty(Upload.Directory))
         {
             throw new InvalidDataException("Upload.Directory is not set");
+        }
+        foreach (var (name, path) in new[] { ("Content.HostPath", Content.HostPath), ("Content.FallbackPath", Content.FallbackPath) })
+        {
+            if (string.IsNullOrEmpty(path) || path[0] != '/' || path.EndsWith('/') || path.Contains("..", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException($"{name} \"{path}\" must start with / and not end with one");
+            }
+        }
+        if (Content.HostPath == Content.FallbackPath)
+        {
+            throw new InvalidDataException("Content.HostPath and Content.FallbackPath must differ");
         }
     }
 }

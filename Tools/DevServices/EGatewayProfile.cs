@@ -9,6 +9,9 @@ public enum EGatewayProfile
     /// <summary>As normal, with a forced update to a version no build has.</summary>
     ForceUpdate,
 
+    /// <summary>As normal, with the content servers of a newer package version and consent asked for any download size.</summary>
+    HotUpdate,
+
     /// <summary>Every request gets the failing code.</summary>
     Failing,
 

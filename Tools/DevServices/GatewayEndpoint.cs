@@ -125,7 +125,12 @@ public sealed class GatewayEndpoint
     public JsonObject BuildConfig()
     {
         var config = new JsonObject();
-        var overlay = _profile.Current == EGatewayProfile.ForceUpdate ? _settings.ForceUpdate : [];
+        var overlay = _profile.Current switch
+        {
+            EGatewayProfile.ForceUpdate => _settings.ForceUpdate,
+            EGatewayProfile.HotUpdate => _settings.HotUpdate,
+            _ => [],
+        };
         var baseAddress = _baseAddress();
         foreach (var source in new[] { _settings.Config, overlay })
         {

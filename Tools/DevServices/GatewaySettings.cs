@@ -25,4 +25,7 @@ public sealed class GatewaySettings
 
     /// <summary>Members laid over <see cref="Config"/> by the "force_update" profile.</summary>
     public JsonObject ForceUpdate { get; set; } = [];
+
+    /// <summary>Members laid over <see cref="Config"/> by the "hot_update" profile.</summary>
+    public JsonObject HotUpdate { get; set; } = [];
 }

@@ -60,11 +60,15 @@ public class HotfixPackages : ITask
 
         bus.PostMessage(new NeedHotfixEvent { TotalDownloadCount = _totalDownloadCount, TotalDownloadBytes = _totalDownloadBytes });
         _waitDownload = true;
-        bus.AddListener<BeginDownloadPackageEvent>(_ => _waitDownload = false);
+        Action<IEventMessage> onBegin = _ => _waitDownload = false;
+        bus.AddListener<BeginDownloadPackageEvent>(onBegin);
         while (_waitDownload)
         {
             await Engine.Delay(WaitPollMs);
         }
+
+        // Every attempt subscribes anew; a listener left behind would keep each failed attempt alive.
+        bus.RemoveListener<BeginDownloadPackageEvent>(onBegin);
 
         console.Log("开始下载热更新。。。");
         foreach (var updater in _updaterList)

@@ -28,6 +28,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Paths asked for, in order ("/DefaultPackage/DefaultPackage.version").</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Query strings of the requests, in the same order as <see cref="Requests"/> ("?t=..." or "").</summary>
+    public ConcurrentQueue<string> Queries { get; } = new();
+
     /// <summary>Requests whose path this accepts are answered with 500.</summary>
     public Func<string, bool> Fail { get; set; } = _ => false;
 
@@ -47,6 +50,7 @@ public sealed class ContentServer : IAsyncDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
+        Queries.Enqueue(context.Request.QueryString.Value ?? "");
         Requests.Enqueue(path);
         if (Fail(path))
         {

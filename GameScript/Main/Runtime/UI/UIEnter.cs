@@ -2,6 +2,7 @@ using GameHost;
 using Tovu.Client;
 using Tovu.Client.Platforms;
 using Tovu.Client.Plugins.Globalization;
+using Tovu.Client.Plugins.HotfixCode;
 using Tovu.Core;
 
 namespace Tovu.Main;
@@ -41,7 +42,19 @@ public sealed class UIEnter : Component
     /// <summary>Gateway addresses and secrets; read from the built-in "LaunchSettings" when not set before the start.</summary>
     public LaunchSettings? Settings { get; set; }
 
-    /// <summary>Steps added after the launcher's own, before the run (the later launch stages and tests plug in here).</summary>
+    /// <summary>The hotfix loader's settings; the built-in "HotfixCodeSettings" when not set before the start.</summary>
+    public HotfixCodeSettings? HotfixSettings { get; set; }
+
+    /// <summary>
+    /// The launcher's own steps ordered after this one are left out, for a launch that stops early; all six run by
+    /// default.
+    /// </summary>
+    public int LastStepOrder { get; set; } = LaunchTaskOrder.EnterHotfix;
+
+    /// <summary>
+    /// Steps added after the launcher's own, before the run (tests and other code plug in here). A step of the same
+    /// class as one of the launcher's own replaces it, so a configured instance can stand in for the default one.
+    /// </summary>
     public List<ITask> ExtraTasks { get; } = [];
 
     /// <summary>The executor of the launch steps, once the start has created it.</summary>
@@ -78,10 +91,22 @@ public sealed class UIEnter : Component
                 Host.Resources.Load<TextAsset>(LaunchSettings.ResourcePath)?.Text
                 ?? throw new InvalidOperationException("Built-in resource LaunchSettings is missing"));
             _taskExecutor = new TaskExecutor { BeforeDoActionCallback = OnBeforeStep };
-            _taskExecutor.AddTask(new RequestRemoteProjectConfigNew(RemoteConfigLogPrefix,
-                settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
-                settings.GatewayAesPassword, settings.GatewaySignKey));
-            _taskExecutor.AddTask(new CheckForceUpdate());
+            ITask[] steps =
+            [
+                new RequestRemoteProjectConfigNew(RemoteConfigLogPrefix,
+                    settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
+                    settings.GatewayAesPassword, settings.GatewaySignKey),
+                new CheckForceUpdate(),
+                new InitPackages(),
+                new CheckHotfixUpdate(),
+                HotfixSettings is null ? new InitHotfixCode() : new InitHotfixCode(HotfixSettings),
+                new EnterHotfix(),
+            ];
+            var replaced = ExtraTasks.Select(t => t.GetType()).ToHashSet();
+            foreach (var step in steps.Where(s => s.Order <= LastStepOrder && !replaced.Contains(s.GetType())))
+            {
+                _taskExecutor.AddTask(step);
+            }
             foreach (var task in ExtraTasks)
             {
                 _taskExecutor.AddTask(task);

@@ -14,7 +14,7 @@ public sealed class InitHotfixCode : ITask
     /// <summary>The metadata assemblies in load order; filled from the settings' list when empty at the run.</summary>
     public static readonly List<string> AotDllNameList = [];
 
-    /// <summary>The SDK adapter assemblies appended to <see cref="HotfixDllNameList"/> on every run.</summary>
+    /// <summary>The SDK adapter assemblies appended to <see cref="HotfixDllNameList"/> by a run, each once.</summary>
     public static readonly IReadOnlyList<string> SdkDllNames =
     [
         "Tovu.Client.SDK.ThirdPay.dll",
@@ -54,7 +54,8 @@ public sealed class InitHotfixCode : ITask
         LaunchConsole.Log("开始初始化热更代码运行时。。。");
         var start = TimeUtils.NowMs();
         var settings = _settings ?? HotfixCodeSettings.LoadBuiltin(GameHost.Host.RequireCurrent());
-        HotfixDllNameList.AddRange(SdkDllNames);
+        // A second run must not list an adapter twice: the duplicate would fail the byte map and with it the step.
+        HotfixDllNameList.AddRange(SdkDllNames.Where(name => !HotfixDllNameList.Contains(name)).ToList());
         if (AotDllNameList.Count == 0)
         {
             AotDllNameList.AddRange(settings.MetadataAssemblies);

@@ -1,0 +1,140 @@
+using System.Text.Json.Nodes;
+using Tovu.Client.Plugins.HotfixCode;
+using Tovu.Main;
+
+namespace Tovu.Tools.ContentBuilder.Tests;
+
+public sealed class ContentBuildTests : IClassFixture<ContentFixture>
+{
+    private readonly ContentFixture _content;
+
+    public ContentBuildTests(ContentFixture content)
+    {
+        _content = content;
+    }
+
+    private static JsonArray Assets(string server, string version)
+    {
+        var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(server, ContentBuild.PackageName, $"{ContentBuild.PackageName}_{version}.manifest.json")))!;
+        return manifest["assets"]!.AsArray();
+    }
+
+    private static List<string> AssetPaths(string server, string version) =>
+        Assets(server, version).Select(a => a!["path"]!.GetValue<string>()).ToList();
+
+    [Fact]
+    public void Both_versions_are_published_with_every_assembly_and_its_signature()
+    {
+        var r = _content.Result;
+        Assert.Matches("^1\\.0\\.0-[0-9a-f]{8}$", r.StableVersion);
+        Assert.Equal("1.0.1" + r.StableVersion[5..], r.NextVersion);
+        Assert.Equal(r.StableVersion, File.ReadAllText(Path.Combine(r.StableServer, "DefaultPackage", "DefaultPackage.version")).Trim());
+        Assert.Equal(r.NextVersion, File.ReadAllText(Path.Combine(r.NextServer, "DefaultPackage", "DefaultPackage.version")).Trim());
+        var names = InitHotfixCode.HotfixDllNameList.Take(3).Concat(InitHotfixCode.SdkDllNames).Concat(r.Settings.MetadataAssemblies).ToList();
+        Assert.Equal(20, names.Count);
+        foreach (var (server, version) in new[] { (r.StableServer, r.StableVersion), (r.NextServer, r.NextVersion) })
+        {
+            var paths = AssetPaths(server, version);
+            foreach (var name in names)
+            {
+                Assert.Contains($"Assets/GameRes/Assembly/{name}.bytes", paths);
+                Assert.Contains($"Assets/GameRes/Assembly/{name}.sig.bytes", paths);
+            }
+            Assert.Contains("Assets/GameRes/Prefab/Entry.template.json", paths);
+            Assert.Contains("Assets/GameRes/Config/SampleGame.json", paths);
+        }
+        // Only the game's own assembly is real; the other hotfix names get placeholders.
+        Assert.Equal(InitHotfixCode.HotfixDllNameList.Take(3).Concat(InitHotfixCode.SdkDllNames).Where(n => n != "Hotfix.dll"), r.Placeholders);
+    }
+
+    [Fact]
+    public void The_written_settings_carry_the_committed_des_values_and_the_public_half_of_the_signing_key()
+    {
+        var r = _content.Result;
+        var committed = HotfixCodeSettings.Parse(File.ReadAllText(_content.Options.SettingsFile));
+        var written = HotfixCodeSettings.Parse(File.ReadAllText(r.SettingsFile));
+        Assert.Equal(committed.HotfixDesKey, written.HotfixDesKey);
+        Assert.Equal(committed.HotfixDesIv, written.HotfixDesIv);
+        Assert.Equal(committed.MetadataAssemblies, written.MetadataAssemblies);
+        Assert.NotEmpty(written.AssemblyPublicKey);
+        Assert.Empty(committed.AssemblyPublicKey);
+
+        var pair = File.ReadAllText(Path.Combine(_content.Options.KeysDirectory, Tovu.Tools.AssemblyBuilder.SigningKeyStore.PublicKeyFileName)).Trim();
+        Assert.Equal(pair, written.AssemblyPublicKey);
+        // Nothing of the keys or the settings lies in the served content folder.
+        Assert.Empty(Directory.EnumerateFiles(_content.Options.OutputDirectory, "*.json", SearchOption.TopDirectoryOnly));
+        Assert.Empty(Directory.EnumerateFiles(_content.Options.OutputDirectory, "*.pem", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_newer_version_shares_the_unchanged_bundles_and_differs_only_in_its_content_version()
+    {
+        var r = _content.Result;
+        string Bundle(string server, string version, string path)
+        {
+            var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(server, ContentBuild.PackageName, $"{ContentBuild.PackageName}_{version}.manifest.json")))!;
+            var bundle = manifest["assets"]!.AsArray().Single(a => a!["path"]!.GetValue<string>() == path)!["bundle"]!.GetValue<string>();
+            return manifest["bundles"]!.AsArray().Single(b => b!["name"]!.GetValue<string>() == bundle)!["sha256"]!.GetValue<string>();
+        }
+        const string game = "Assets/GameRes/Assembly/Hotfix.dll.bytes";
+        const string versionAsset = "Assets/GameRes/" + ContentBuild.VersionAsset;
+        Assert.Equal(Bundle(r.StableServer, r.StableVersion, game), Bundle(r.NextServer, r.NextVersion, game));
+        Assert.NotEqual(Bundle(r.StableServer, r.StableVersion, versionAsset), Bundle(r.NextServer, r.NextVersion, versionAsset));
+    }
+
+    [Fact]
+    public void An_unchanged_rebuild_keeps_the_versions_and_a_new_signing_key_changes_them()
+    {
+        ContentBuildResult Rebuild(string name, string keys)
+        {
+            var options = ContentBuildOptions.ForRepository(_content.Options.RepositoryRoot);
+            options.HotfixFiles.Clear();
+            options.HotfixFiles.AddRange(_content.Options.HotfixFiles);
+            options.OutputDirectory = Path.Combine(_content.Root, name);
+            options.SettingsOutputFile = Path.Combine(_content.Root, name + ".json");
+            options.KeysDirectory = keys;
+            return ContentBuild.Run(options, TextWriter.Null);
+        }
+
+        var same = Rebuild("again", _content.Options.KeysDirectory);
+        var rekeyed = Rebuild("rekeyed", Path.Combine(_content.Root, "other-keys"));
+
+        Assert.Equal(_content.Result.StableVersion, same.StableVersion);
+        Assert.Equal(_content.Result.NextVersion, same.NextVersion);
+        // Installed copies hold assemblies signed with the old key: they must fetch the re-signed ones.
+        Assert.NotEqual(_content.Result.StableVersion, rekeyed.StableVersion);
+    }
+
+    [Fact]
+    public void A_placeholder_is_a_loadable_assembly_of_its_name_without_code()
+    {
+        var dir = Path.Combine(_content.Root, "placeholder");
+        var file = ContentBuild.WritePlaceholder(dir, "Tovu.Client.SDK.Wechat.dll");
+        var context = new System.Runtime.Loader.AssemblyLoadContext("placeholder-" + Guid.NewGuid().ToString("N"), isCollectible: true);
+        try
+        {
+            var assembly = context.LoadFromAssemblyPath(file);
+            Assert.Equal("Tovu.Client.SDK.Wechat", assembly.GetName().Name);
+            Assert.All(assembly.GetTypes(), t => Assert.Empty(t.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void A_missing_hotfix_build_is_reported_by_name()
+    {
+        var options = ContentBuildOptions.ForRepository(_content.Options.RepositoryRoot);
+        options.OutputDirectory = Path.Combine(_content.Root, "missing");
+        options.KeysDirectory = _content.Options.KeysDirectory;
+        options.SettingsOutputFile = Path.Combine(_content.Root, "missing.json");
+        options.HotfixFiles.Clear();
+        options.HotfixFiles.Add(Path.Combine(_content.Root, "nowhere", "Hotfix.dll"));
+
+        var error = Assert.Throws<FileNotFoundException>(() => ContentBuild.Run(options, TextWriter.Null));
+
+        Assert.Contains("Hotfix.dll", error.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Tovu.Tools.ContentBuilder;
+
+/// <summary>What the content build reads and where it writes.</summary>
+public sealed class ContentBuildOptions
+{
+    /// <summary>The repository root (the folder holding "Tovu.slnx").</summary>
+    public string RepositoryRoot { get; set; } = "";
+
+    /// <summary>The content folder, served as it is: the "stable/" and "next/" server folders.</summary>
+    public string OutputDirectory { get; set; } = "";
+
+    /// <summary>Where the application's hotfix settings are written; outside the content folder, which is served.</summary>
+    public string SettingsOutputFile { get; set; } = "";
+
+    /// <summary>Built hotfix assemblies by file name; names of the launcher's list that are absent get placeholders.</summary>
+    public List<string> HotfixFiles { get; } = [];
+
+    /// <summary>The sample's project folder with "Assets/GameRes/".</summary>
+    public string SampleProject { get; set; } = "";
+
+    /// <summary>The committed hotfix settings (DES key and vector, metadata names).</summary>
+    public string SettingsFile { get; set; } = "";
+
+    /// <summary>Folder of the signing key pair; generated there on first use.</summary>
+    public string KeysDirectory { get; set; } = "";
+
+    /// <summary>Version published in "stable/", before the content stamp ("1.0.0-1a2b3c4d").</summary>
+    public string StableVersion { get; set; } = "1.0.0";
+
+    /// <summary>Newer version published in "next/", for showing a hot update.</summary>
+    public string NextVersion { get; set; } = "1.0.1";
+
+    /// <summary>Options with the repository's default paths.</summary>
+    public static ContentBuildOptions ForRepository(string root, string configuration = "Debug") => new()
+    {
+        RepositoryRoot = root,
+        OutputDirectory = Path.Combine(root, "artifacts", "content"),
+        SettingsOutputFile = Path.Combine(root, "artifacts", "HotfixCodeSettings.json"),
+        SampleProject = Path.Combine(root, "Samples", "Hotfix"),
+        SettingsFile = Path.Combine(root, "App", "Resources", "HotfixCodeSettings.json"),
+        KeysDirectory = Path.Combine(root, ".dev-keys"),
+        HotfixFiles = { Path.Combine(root, "Samples", "Hotfix", "bin", configuration, "net10.0", "Hotfix.dll") },
+    };
+
+    /// <summary>The repository that contains <paramref name="start"/>, or null.</summary>
+    public static string? FindRepositoryRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovu.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Tovu.Tools.DevServices;
+
+/// <summary>Where the content server's files come from and under which paths they are served.</summary>
+public sealed class ContentSettings
+{
+    /// <summary>The content folder written by the content build (relative to the working directory).</summary>
+    public string Directory { get; set; } = "artifacts/content";
+
+    /// <summary>Path of the host server.</summary>
+    public string HostPath { get; set; } = "/content";
+
+    /// <summary>Path of the fallback server: the same files under a second address.</summary>
+    public string FallbackPath { get; set; } = "/content-fallback";
+}
