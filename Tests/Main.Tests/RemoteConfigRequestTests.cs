@@ -133,6 +133,34 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
     }
 
     [Fact]
+    public void Log_lines_show_the_json_of_request_and_answers_as_it_reads()
+    {
+        var config = _server.Server.Settings.Gateway.Config;
+        config["notice"] = "维护中 a+b";
+        try
+        {
+            using var f = LaunchFixture.Create(_server);
+            f.StepUntil(() => f.Enter.Launch is { IsCompleted: true }, "the launch");
+
+            Assert.Contains(f.Lines, l => l.StartsWith("[远端配置]远端配置结果解析: ", StringComparison.Ordinal)
+                                          && l.Contains("\"notice\":\"维护中 a+b\"", StringComparison.Ordinal));
+            Assert.DoesNotContain("\\u", Assert.Single(f.Lines, l => l.StartsWith("[远端配置]远端配置结果: ", StringComparison.Ordinal)));
+
+            Task<bool>? run = null;
+            f.Host.Post(() => run = new RequestRemoteProjectConfig(_server.Server.GatewayUrl, f.Enter.Settings!.GatewaySignKey).Run());
+            f.Host.Step();
+            f.StepUntil(() => run!.IsCompleted, "the query-form request");
+
+            Assert.Contains(f.Lines, l => l.StartsWith("远端配置结果: ", StringComparison.Ordinal)
+                                          && l.Contains("\"notice\":\"维护中 a+b\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            config.Remove("notice");
+        }
+    }
+
+    [Fact]
     public void Fake_progress_follows_the_step_class_not_a_namesake_of_other_code()
     {
         using var f = LaunchFixture.Create(_server);

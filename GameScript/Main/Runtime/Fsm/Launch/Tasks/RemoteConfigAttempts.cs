@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tovu.Client;
 
@@ -14,6 +16,12 @@ internal static class RemoteConfigAttempts
 
     private const int Attempts = 3;
     private const int RetryDelayMs = 1000;
+
+    // Log lines show the JSON as it reads: Chinese texts and Base64 "+" unescaped.
+    private static readonly JsonSerializerOptions _logTextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The JSON text of <paramref name="node"/> for a log line; empty for none.</summary>
+    public static string LogText(JsonNode? node) => node?.ToJsonString(_logTextOptions) ?? "";
 
     /// <summary>Runs one chain; a configuration stored completes <paramref name="tcs"/>, the question's retry runs <paramref name="restart"/>.</summary>
     /// <param name="request">One attempt's request, given the attempt counter: the answer read as JSON, or a throw when none came.</param>

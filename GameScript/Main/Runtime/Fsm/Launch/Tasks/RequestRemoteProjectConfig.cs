@@ -74,7 +74,7 @@ public sealed class RequestRemoteProjectConfig : ITask
                     using var result = await HttpUtils.GetAsync(url, null, RemoteConfigAttempts.TimeoutSeconds)
                         ?? throw new InvalidOperationException("Request remote config failed");
                     var answer = await result.ReadAsJsonAsync();
-                    LaunchConsole.Log("远端配置结果: " + answer?.ToJsonString());
+                    LaunchConsole.Log("远端配置结果: " + RemoteConfigAttempts.LogText(answer));
                     return answer;
                 },
                 ProjectConfig.SetConfigs,

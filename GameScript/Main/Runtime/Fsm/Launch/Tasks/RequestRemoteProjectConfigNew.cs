@@ -111,11 +111,11 @@ public sealed class RequestRemoteProjectConfigNew : ITask
                     using var result = await client.PostDataAsync(_url, bodyBytes, RemoteConfigAttempts.TimeoutSeconds)
                         ?? throw new InvalidOperationException("Request remote config failed");
                     var answer = await result.ReadAsJsonAsync();
-                    LaunchConsole.Log(_logPrefix + "远端配置结果: " + answer?.ToJsonString());
+                    LaunchConsole.Log(_logPrefix + "远端配置结果: " + RemoteConfigAttempts.LogText(answer));
                     return answer;
                 },
                 StoreDecrypted,
-                (e, tryCnt) => LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} 请求远端配置失败: {2}, try count: {3}", _logPrefix, paramText, e.Message, tryCnt)),
+                (e, tryCnt) => LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} 请求远端配置失败: {2}, try count: {3}", _logPrefix, RemoteConfigAttempts.LogText(param), e.Message, tryCnt)),
                 tcs,
                 () => StartChain(tcs));
         }
@@ -131,7 +131,7 @@ public sealed class RequestRemoteProjectConfigNew : ITask
     {
         var data = Convert.FromBase64String(answer["data"]?.GetValue<string>() ?? "");
         var config = JsonNode.Parse(StringUtils.BytesToString(CodecUtils.AESDecrypt(data, _secretKey)));
-        LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}远端配置结果解析: {1}", _logPrefix, config?.ToJsonString()));
+        LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}远端配置结果解析: {1}", _logPrefix, RemoteConfigAttempts.LogText(config)));
         ProjectConfig.SetConfigs(config?.AsObject() ?? throw new InvalidOperationException("Request remote config data is empty"));
     }
 }
