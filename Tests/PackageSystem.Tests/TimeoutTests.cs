@@ -111,23 +111,30 @@ public sealed class TimeoutTests : IAsyncLifetime
         using var test = new PackageTestHost(_project, time: _time, retryDelay: TimeSpan.FromSeconds(5));
         var package = await test.StartHostAsync(_server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
-        var downloader = package.CreateDownloader(int.MaxValue, 3, 60);
+        // A day of per-file timeout: the clock below races ahead of the real-time answers, and must not time them out.
+        var downloader = package.CreateDownloader(int.MaxValue, 3, 86400);
         var download = downloader.StartAsync();
-        Assert.True(test.Host.StepUntil(() => _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)) == downloader.TotalDownloadCount, TimeSpan.FromSeconds(10)));
+        int BundleRequests() => _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.True(test.Host.StepUntil(() => BundleRequests() == downloader.TotalDownloadCount, TimeSpan.FromSeconds(10)));
         test.Host.StepFrames(5);
         Assert.False(download.IsCompleted);
-        Assert.Equal(downloader.TotalDownloadCount, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.Equal(downloader.TotalDownloadCount, BundleRequests());
 
-        // The failed answers reach the client in real time, so keep the clock moving until every delay has run out.
+        // The failed answers reach the client in real time, so keep the clock moving until every retry has gone out,
+        // then let the retries finish without moving it further.
         Assert.True(test.Host.StepUntil(
             () =>
             {
-                _time.Advance(TimeSpan.FromSeconds(5));
+                if (BundleRequests() < 2 * downloader.TotalDownloadCount)
+                {
+                    _time.Advance(TimeSpan.FromSeconds(5));
+                }
+
                 return download.IsCompleted;
             },
             TimeSpan.FromSeconds(20)));
         Assert.True((await download).Succeeded);
-        Assert.Equal(2 * downloader.TotalDownloadCount, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.Equal(2 * downloader.TotalDownloadCount, BundleRequests());
         Assert.DoesNotContain(test.Errors, e => e.Contains("download failed", StringComparison.Ordinal));
     }
 
