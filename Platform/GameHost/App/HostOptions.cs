@@ -49,4 +49,7 @@ public sealed class HostOptions
 
     /// <summary>Simulated asynchronous native results, keyed by "class.method" (see <see cref="DesktopNativeBridge"/>).</summary>
     public Dictionary<string, NativeReply> NativeReplies { get; set; } = new();
+
+    /// <summary>The wall clock behind real-time deadlines such as web request timeouts; replaceable in tests.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

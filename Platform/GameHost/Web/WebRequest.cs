@@ -215,7 +215,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         byte[] bytes = Array.Empty<byte>();
 
-        using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        using var timeout = TimeoutSeconds > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds), host.Options.TimeProvider)
+            : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         var responseStarted = false;
         try

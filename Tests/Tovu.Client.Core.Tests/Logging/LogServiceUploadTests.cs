@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Time.Testing;
 using Tovu.Client.Core.Tests.Support;
 
 namespace Tovu.Client.Core.Tests.Logging;
@@ -12,15 +13,20 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     private readonly LoopbackServer _server;
     private readonly EngineHarness _harness;
     private readonly LogService _service;
+    private readonly FakeTimeProvider _wallClock = new();
 
     public LogServiceUploadTests(LoopbackServer server)
     {
         _server = server;
         _server.Reset();
-        _harness = EngineHarness.Start(options => options.NativeAnswers = new Dictionary<string, string>
+        _harness = EngineHarness.Start(options =>
         {
-            ["com.tovu.PlatformTool.getSystemLanguage"] = "zh-CN",
-            ["com.tovu.PlatformTool.getSystemCountryCode"] = "CN",
+            options.NativeAnswers = new Dictionary<string, string>
+            {
+                ["com.tovu.PlatformTool.getSystemLanguage"] = "zh-CN",
+                ["com.tovu.PlatformTool.getSystemCountryCode"] = "CN",
+            };
+            options.TimeProvider = _wallClock;
         });
         ProjectConfig.SetConfig("product_id", "tovu game");
         ProjectConfig.SetConfig("channel_id", "test&x");
@@ -155,10 +161,11 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     [Fact]
     public void PutThatTimesOutCallsOnFail()
     {
-        // The upload's timeout is a fixed 10 s of real time; this test waits for it once.
+        var arrived = new TaskCompletionSource();
         var release = new TaskCompletionSource();
         _server.Routes["/upload.php"] = async context =>
         {
+            arrived.TrySetResult();
             await Task.WhenAny(release.Task, Task.Delay(TimeSpan.FromSeconds(30)));
             await context.Response.WriteAsync("late");
         };
@@ -167,7 +174,13 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
         try
         {
             var routine = Engine.StartRoutine(_service.DoUpLoadLog("acc", null, () => outcome += "success", () => outcome += "fail"));
-            _harness.RunUntil(() => !routine.IsRunning, timeoutSeconds: 25);
+            _harness.RunUntil(arrived.Task, timeoutSeconds: 10);
+            _wallClock.Advance(TimeSpan.FromSeconds(9));
+            _harness.Host.StepFrames(3);
+            Assert.True(routine.IsRunning, "the upload gave up before its 10 s timeout");
+
+            _wallClock.Advance(TimeSpan.FromSeconds(1));
+            _harness.RunUntil(() => !routine.IsRunning, timeoutSeconds: 10);
         }
         finally
         {
