@@ -86,6 +86,24 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Logs an interpolated text at <see cref="ELogLevel.Debug"/>; when that level is disabled the text is not built
+    /// and its holes are not evaluated.
+    /// </summary>
+    /// <param name="text">The message, built by the compiler through the handler.</param>
+    /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
+    /// <param name="callerFilePath">Filled by the compiler.</param>
+    /// <param name="callerLineNumber">Filled by the compiler.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Debug(ref LogDebugInterpolatedStringHandler text, int skipFrames = 1,
+        [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+        if (text.IsEnabled)
+        {
+            Write(ELogLevel.Debug, text.ToStringAndClear(), skipFrames, callerFilePath, callerLineNumber);
+        }
+    }
+
     /// <summary>Logs <paramref name="text"/> at <see cref="ELogLevel.Info"/> when that level is enabled.</summary>
     /// <param name="text">The message.</param>
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
@@ -98,6 +116,24 @@ public static class Log
         if ((_logMask & (1 << (int)ELogLevel.Info)) != 0)
         {
             Write(ELogLevel.Info, text, skipFrames, callerFilePath, callerLineNumber);
+        }
+    }
+
+    /// <summary>
+    /// Logs an interpolated text at <see cref="ELogLevel.Info"/>; when that level is disabled the text is not built
+    /// and its holes are not evaluated.
+    /// </summary>
+    /// <param name="text">The message, built by the compiler through the handler.</param>
+    /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
+    /// <param name="callerFilePath">Filled by the compiler.</param>
+    /// <param name="callerLineNumber">Filled by the compiler.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(ref LogInfoInterpolatedStringHandler text, int skipFrames = 1,
+        [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+        if (text.IsEnabled)
+        {
+            Write(ELogLevel.Info, text.ToStringAndClear(), skipFrames, callerFilePath, callerLineNumber);
         }
     }
 
@@ -116,6 +152,24 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Logs an interpolated text at <see cref="ELogLevel.Warning"/>; when that level is disabled the text is not built
+    /// and its holes are not evaluated.
+    /// </summary>
+    /// <param name="text">The message, built by the compiler through the handler.</param>
+    /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
+    /// <param name="callerFilePath">Filled by the compiler.</param>
+    /// <param name="callerLineNumber">Filled by the compiler.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(ref LogWarningInterpolatedStringHandler text, int skipFrames = 1,
+        [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+        if (text.IsEnabled)
+        {
+            Write(ELogLevel.Warning, text.ToStringAndClear(), skipFrames, callerFilePath, callerLineNumber);
+        }
+    }
+
     /// <summary>Logs <paramref name="text"/> at <see cref="ELogLevel.Error"/> when that level is enabled.</summary>
     /// <param name="text">The message.</param>
     /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
@@ -128,6 +182,24 @@ public static class Log
         if ((_logMask & (1 << (int)ELogLevel.Error)) != 0)
         {
             Write(ELogLevel.Error, text, skipFrames, callerFilePath, callerLineNumber);
+        }
+    }
+
+    /// <summary>
+    /// Logs an interpolated text at <see cref="ELogLevel.Error"/>; when that level is disabled the text is not built
+    /// and its holes are not evaluated.
+    /// </summary>
+    /// <param name="text">The message, built by the compiler through the handler.</param>
+    /// <param name="skipFrames">1 names the caller; each further unit goes one caller further up.</param>
+    /// <param name="callerFilePath">Filled by the compiler.</param>
+    /// <param name="callerLineNumber">Filled by the compiler.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(ref LogErrorInterpolatedStringHandler text, int skipFrames = 1,
+        [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+        if (text.IsEnabled)
+        {
+            Write(ELogLevel.Error, text.ToStringAndClear(), skipFrames, callerFilePath, callerLineNumber);
         }
     }
 

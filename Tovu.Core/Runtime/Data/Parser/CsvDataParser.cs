@@ -94,82 +94,93 @@ public class CsvDataParser : IDataParser
             return [];
         }
 
+        // Cells end at commas outside quotes. A cell without quotes or tabs is a plain slice, made into its text
+        // at once; only the others are decoded and stripped of their quotes and tabs.
+        var quote = T.CreateTruncating(Quote);
+        var comma = T.CreateTruncating(Comma);
+        var tab = T.CreateTruncating(Tab);
         // A line cannot hold more cells than it has characters plus one: a hostile header of a million
         // commas must not size every short row after it.
         var cells = new List<string>(Math.Clamp(expectedCells, 1, line.Length + 1));
-        if (!line.ContainsAny(T.CreateTruncating(Quote), T.CreateTruncating(Tab)))
-        {
-            // No quotes and no tabs: every cell is a plain slice between commas.
-            var comma = T.CreateTruncating(Comma);
-            while (true)
-            {
-                var at = line.IndexOf(comma);
-                if (at < 0)
-                {
-                    cells.Add(ToCell(line));
-                    return cells;
-                }
-                cells.Add(ToCell(line[..at]));
-                line = line[(at + 1)..];
-            }
-        }
-
-        if (typeof(T) == typeof(char))
-        {
-            ParseQuotedLine(MemoryMarshal.Cast<T, char>(line), cells, ref scratch.Cell);
-        }
-        else
-        {
-            // Quotes and tabs are dropped from the cells, so decode first: invalid bytes around them must turn
-            // into replacement characters exactly as in the decoded text.
-            var bytes = MemoryMarshal.Cast<T, byte>(line);
-            var chars = Scratch.Ensure(ref scratch.Line, Encoding.UTF8.GetMaxCharCount(bytes.Length));
-            var length = Encoding.UTF8.GetChars(bytes, chars);
-            ParseQuotedLine(chars.AsSpan(0, length), cells, ref scratch.Cell);
-        }
-        return cells;
-    }
-
-    private static void ParseQuotedLine(ReadOnlySpan<char> line, List<string> cells, ref char[]? cellBuffer)
-    {
-        var buffer = Scratch.Ensure(ref cellBuffer, line.Length);
-        var length = 0;
+        var start = 0;
+        var position = 0;
+        var plain = true;
         var state = EPaseLineState.Normal;
-        foreach (var c in line)
+        while (true)
         {
-            if (state == EPaseLineState.Normal)
+            var rest = line[position..];
+            var at = state == EPaseLineState.Quota ? rest.IndexOf(quote) : rest.IndexOfAny(quote, comma, tab);
+            if (at < 0)
             {
-                switch (c)
-                {
-                    case Tab:
-                        break;
-                    case Quote:
-                        state = EPaseLineState.Quota;
-                        break;
-                    case Comma:
-                        cells.Add(new string(buffer, 0, length));
-                        length = 0;
-                        break;
-                    default:
-                        buffer[length++] = c;
-                        break;
-                }
+                break;
             }
-            else if (c == Quote)
+
+            position += at;
+            var c = line[position];
+            if (c == quote)
             {
-                state = EPaseLineState.Normal;
+                state = state == EPaseLineState.Normal ? EPaseLineState.Quota : EPaseLineState.Normal;
+                plain = false;
+            }
+            else if (c == comma)
+            {
+                cells.Add(plain ? ToCell(line[start..position]) : ToStrippedCell(line[start..position], ref scratch));
+                start = position + 1;
+                plain = true;
             }
             else
             {
-                buffer[length++] = c;
+                plain = false;
             }
+            position++;
         }
 
         if (state == EPaseLineState.Quota)
         {
             Log.Error("Csv line format error");
         }
-        cells.Add(new string(buffer, 0, length));
+        cells.Add(plain ? ToCell(line[start..]) : ToStrippedCell(line[start..], ref scratch));
+        return cells;
+    }
+
+    private static string ToStrippedCell<T>(ReadOnlySpan<T> cell, ref Scratch scratch) where T : unmanaged
+    {
+        if (typeof(T) == typeof(char))
+        {
+            return StripCell(MemoryMarshal.Cast<T, char>(cell), ref scratch.Cell);
+        }
+
+        // Decoded before the quotes and tabs go, so that invalid bytes around them turn into replacement characters
+        // exactly as in the decoded text; the cell's ends are ASCII commas, so decoding it alone changes nothing.
+        var bytes = MemoryMarshal.Cast<T, byte>(cell);
+        var chars = Scratch.Ensure(ref scratch.Line, Encoding.UTF8.GetMaxCharCount(bytes.Length));
+        var length = Encoding.UTF8.GetChars(bytes, chars);
+        return StripCell(chars.AsSpan(0, length), ref scratch.Cell);
+    }
+
+    // One cell that starts outside quotes: quotes toggle the quoted stretch and are dropped, tabs outside it too.
+    private static string StripCell(ReadOnlySpan<char> cell, ref char[]? cellBuffer)
+    {
+        var buffer = Scratch.Ensure(ref cellBuffer, cell.Length);
+        var length = 0;
+        var state = EPaseLineState.Normal;
+        while (true)
+        {
+            var at = state == EPaseLineState.Quota ? cell.IndexOf(Quote) : cell.IndexOfAny(Quote, Tab);
+            var run = at < 0 ? cell : cell[..at];
+            run.CopyTo(buffer.AsSpan(length));
+            length += run.Length;
+            if (at < 0)
+            {
+                return new string(buffer, 0, length);
+            }
+
+            if (cell[at] == Quote)
+            {
+                state = state == EPaseLineState.Normal ? EPaseLineState.Quota : EPaseLineState.Normal;
+            }
+            cell = cell[(at + 1)..];
+        }
     }
 
     private static string ToCell<T>(ReadOnlySpan<T> cell) where T : unmanaged

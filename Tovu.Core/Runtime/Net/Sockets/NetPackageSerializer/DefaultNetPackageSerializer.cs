@@ -66,12 +66,13 @@ public class DefaultNetPackageSerializer : INetPackageSerializer
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
 
-        var packages = new List<INetPackage>();
+        List<INetPackage> packages;
         try
         {
             _receiveStream.Position = _receiveStream.Length;
             _receiveStream.Write(data, 0, length);
             _receiveStream.Position = 0;
+            packages = new List<INetPackage>(CountCompleteFrames());
             while (_receiveStream.Length - _receiveStream.Position >= _bodyLengthValueSize)
             {
                 var bodyLength = _bodyLengthValueSize == 2 ? _receiveReader.ReadInt16BigEndian() : _receiveReader.ReadInt32BigEndian();
@@ -109,6 +110,29 @@ public class DefaultNetPackageSerializer : INetPackageSerializer
         }
 
         return packages;
+    }
+
+    // A walk over the length fields only, so that a receive of many small frames fills a list of the right size
+    // instead of growing it again and again. Stops at a length the reading loop will refuse.
+    private int CountCompleteFrames()
+    {
+        var buffer = _receiveStream.GetBuffer().AsSpan(0, (int)_receiveStream.Length);
+        var count = 0;
+        var position = 0;
+        while (buffer.Length - position >= _bodyLengthValueSize)
+        {
+            var field = buffer[position..];
+            var bodyLength = _bodyLengthValueSize == 2 ? BinaryPrimitives.ReadInt16BigEndian(field) : BinaryPrimitives.ReadInt32BigEndian(field);
+            if (bodyLength < 0 || bodyLength > _maxBodyLength || buffer.Length - position - _bodyLengthValueSize < bodyLength)
+            {
+                break;
+            }
+
+            count++;
+            position += _bodyLengthValueSize + bodyLength;
+        }
+
+        return count;
     }
 
     private void Compact()
