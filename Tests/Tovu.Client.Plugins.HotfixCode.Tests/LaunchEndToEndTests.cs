@@ -5,6 +5,7 @@ using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Client.Resource;
 using Tovu.Main;
+using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
 using Tovu.Tools.PackageBuilder;
 

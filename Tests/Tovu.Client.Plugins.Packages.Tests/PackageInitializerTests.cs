@@ -3,6 +3,7 @@ using PackageSystem;
 using Tovu.Client.Plugins.Packages.Tests.Support;
 using Tovu.Client.Resource;
 using Tovu.Main;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Client.Plugins.Packages.Tests;
 

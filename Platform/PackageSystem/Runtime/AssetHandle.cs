@@ -7,13 +7,13 @@ namespace PackageSystem;
 public sealed class AssetHandle
 {
     private readonly LoadedAsset? _entry;
-    private readonly TaskCompletionSource<AssetHandle> _completion = new();
+    private readonly HandleCompletion<AssetHandle> _completion;
     private readonly string _error;
     private ResourcePackage? _package;
-    private Action<AssetHandle>? _completed;
 
     internal AssetHandle(ResourcePackage package, string location, Type assetType, LoadedAsset? entry, string error)
     {
+        _completion = new HandleCompletion<AssetHandle>(this);
         _package = package;
         _entry = entry;
         _error = error;
@@ -36,7 +36,7 @@ public sealed class AssetHandle
     public Type AssetType { get; }
 
     /// <summary>True once the load has finished, well or not.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completion.IsDone;
 
     /// <summary>True when the load finished with an asset.</summary>
     public bool Succeeded => IsDone && AssetObject != null;
@@ -56,19 +56,8 @@ public sealed class AssetHandle
     /// <summary>Called on the main thread when the load has finished; a handler added afterwards is called at once.</summary>
     public event Action<AssetHandle>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
     }
 
     /// <summary>The loaded object as <typeparamref name="T"/>; null when there is none; an object of another type is a cast failure.</summary>
@@ -88,12 +77,5 @@ public sealed class AssetHandle
         }
     }
 
-    private void Finish()
-    {
-        IsDone = true;
-        var handlers = _completed;
-        _completed = null;
-        handlers?.Invoke(this);
-        _completion.TrySetResult(this);
-    }
+    private void Finish() => _completion.Finish();
 }

@@ -8,13 +8,13 @@ namespace PackageSystem;
 /// </summary>
 public sealed class SceneHandle
 {
-    private readonly TaskCompletionSource<SceneHandle> _completion = new();
-    private Action<SceneHandle>? _completed;
+    private readonly HandleCompletion<SceneHandle> _completion;
     private SceneLoadOperation? _operation;
     private bool _activateWhenLoaded;
 
     internal SceneHandle(string location, ELoadSceneMode mode, bool suspendLoad, int priority)
     {
+        _completion = new HandleCompletion<SceneHandle>(this);
         Location = location;
         Mode = mode;
         SuspendLoad = suspendLoad;
@@ -43,7 +43,7 @@ public sealed class SceneHandle
     public bool IsMainScene => Mode == ELoadSceneMode.Single;
 
     /// <summary>True once the load is done (ready, activated, or failed).</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completion.IsDone;
 
     /// <summary>Why the load failed; empty otherwise.</summary>
     public string Error { get; private set; } = string.Empty;
@@ -60,19 +60,8 @@ public sealed class SceneHandle
     /// <summary>Called on the main thread when the load is done; a handler added afterwards is called at once.</summary>
     public event Action<SceneHandle>? Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value?.Invoke(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-
-        remove => _completed -= value;
+        add => _completion.Add(value);
+        remove => _completion.Remove(value);
     }
 
     /// <summary>
@@ -133,17 +122,5 @@ public sealed class SceneHandle
         Finish();
     }
 
-    private void Finish()
-    {
-        if (IsDone)
-        {
-            return;
-        }
-
-        IsDone = true;
-        var handlers = _completed;
-        _completed = null;
-        handlers?.Invoke(this);
-        _completion.TrySetResult(this);
-    }
+    private void Finish() => _completion.Finish();
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace Tovu.Core;
 
@@ -10,45 +9,38 @@ namespace Tovu.Core;
 [InterpolatedStringHandler]
 public ref struct LogDebugInterpolatedStringHandler
 {
-    // Kept to one reference so that the disabled path, inlined at every call site, is a bit test and little else.
-    private readonly StringBuilder? _builder;
+    private readonly LogTextHandler _text;
 
     /// <summary>Starts the text if the level is enabled; the compiler skips the appends otherwise.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public LogDebugInterpolatedStringHandler(int literalLength, int formattedCount, out bool isEnabled)
-    {
-        isEnabled = Log.IsLogEnabled(ELogLevel.Debug);
-        _builder = isEnabled ? LogTextBuilder.Rent(literalLength) : null;
-    }
+    public LogDebugInterpolatedStringHandler(int literalLength, int formattedCount, out bool isEnabled) =>
+        _text = new LogTextHandler(ELogLevel.Debug, literalLength, out isEnabled);
 
     /// <summary>Whether the level was enabled when the text was started.</summary>
-    public readonly bool IsEnabled => _builder is not null;
+    public readonly bool IsEnabled => _text.IsEnabled;
 
     /// <summary>Appends a literal part.</summary>
-    public readonly void AppendLiteral(string value) => _builder!.Append(value);
+    public readonly void AppendLiteral(string value) => _text.AppendLiteral(value);
 
     /// <summary>Appends a hole.</summary>
-    public readonly void AppendFormatted<T>(T value) => Appender().AppendFormatted(value);
+    public readonly void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
 
     /// <summary>Appends a hole with a format.</summary>
-    public readonly void AppendFormatted<T>(T value, string? format) => Appender().AppendFormatted(value, format);
+    public readonly void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
 
     /// <summary>Appends a hole with an alignment.</summary>
-    public readonly void AppendFormatted<T>(T value, int alignment) => Appender().AppendFormatted(value, alignment);
+    public readonly void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
 
     /// <summary>Appends a hole with an alignment and a format.</summary>
     public readonly void AppendFormatted<T>(T value, int alignment, string? format) =>
-        Appender().AppendFormatted(value, alignment, format);
+        _text.AppendFormatted(value, alignment, format);
 
     /// <summary>Appends a span hole.</summary>
-    public readonly void AppendFormatted(ReadOnlySpan<char> value) => _builder!.Append(value);
+    public readonly void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
 
     /// <summary>Appends a text hole.</summary>
-    public readonly void AppendFormatted(string? value) => _builder!.Append(value);
+    public readonly void AppendFormatted(string? value) => _text.AppendFormatted(value);
 
     /// <summary>The text built; the builder goes back to this thread's cache.</summary>
-    internal readonly string ToStringAndClear() => LogTextBuilder.ToStringAndReturn(_builder!);
-
-    // Formats in the current culture, as string interpolation does.
-    private readonly StringBuilder.AppendInterpolatedStringHandler Appender() => new(0, 1, _builder!);
+    internal readonly string ToStringAndClear() => _text.ToStringAndClear();
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Tovu.Core;
 
@@ -164,48 +165,9 @@ public class TcpSocketConnection : SocketConnection
         {
             while (true)
             {
-                ValueTask<int> pending;
-                lock (_lock)
-                {
-                    if (_socket is null)
-                    {
-                        return;
-                    }
-
-                    pending = _socket.ReceiveAsync(_receiveBuffer.AsMemory(), SocketFlags.None);
-                }
-
-                int count;
-                try
-                {
-                    count = await pending.ConfigureAwait(false);
-                }
-                catch (SocketException e)
-                {
-                    if (!IsClosed)
-                    {
-                        Fail(ReportedCode(e.SocketErrorCode), $"Receive Got Socket Error: {e.SocketErrorCode}");
-                    }
-
-                    return;
-                }
-                catch (Exception) when (IsClosed)
-                {
-                    return;
-                }
-
-                if (IsClosed)
-                {
-                    return;
-                }
-
+                var count = await TransferAsync(send: false, _receiveBuffer.AsMemory()).ConfigureAwait(false);
                 if (count == 0)
                 {
-                    if (CloseInternal())
-                    {
-                        Dispatch(static c => c.OnCloseCallback?.Invoke());
-                    }
-
                     return;
                 }
 
@@ -240,48 +202,9 @@ public class TcpSocketConnection : SocketConnection
 
                 if (offset < data.Length)
                 {
-                    ValueTask<int> pending;
-                    lock (_lock)
-                    {
-                        if (_socket is null)
-                        {
-                            return;
-                        }
-
-                        pending = _socket.SendAsync(data.AsMemory(offset), SocketFlags.None);
-                    }
-
-                    int count;
-                    try
-                    {
-                        count = await pending.ConfigureAwait(false);
-                    }
-                    catch (SocketException e)
-                    {
-                        if (!IsClosed)
-                        {
-                            Fail(ReportedCode(e.SocketErrorCode), $"Send Got Socket Error: {e.SocketErrorCode}");
-                        }
-
-                        return;
-                    }
-                    catch (Exception) when (IsClosed)
-                    {
-                        return;
-                    }
-
-                    if (IsClosed)
-                    {
-                        return;
-                    }
-
+                    var count = await TransferAsync(send: true, data.AsMemory(offset)).ConfigureAwait(false);
                     if (count == 0)
                     {
-                        if (CloseInternal())
-                        {
-                            Dispatch(static c => c.OnCloseCallback?.Invoke());
-                        }
-
                         return;
                     }
 
@@ -313,6 +236,54 @@ public class TcpSocketConnection : SocketConnection
                 Fail(-1, "Send Catch Exception: " + e.Message + "\n" + e.StackTrace);
             }
         }
+    }
+
+    // One receive or send on the socket. 0 means the loop is over: the connection is closed, the failure is reported,
+    // or the peer has shut down and the close is notified. Pooled, so that a pending transfer allocates no state machine.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<int> TransferAsync(bool send, Memory<byte> buffer)
+    {
+        ValueTask<int> pending;
+        lock (_lock)
+        {
+            if (_socket is null)
+            {
+                return 0;
+            }
+
+            pending = send ? _socket.SendAsync(buffer, SocketFlags.None) : _socket.ReceiveAsync(buffer, SocketFlags.None);
+        }
+
+        int count;
+        try
+        {
+            count = await pending.ConfigureAwait(false);
+        }
+        catch (SocketException e)
+        {
+            if (!IsClosed)
+            {
+                Fail(ReportedCode(e.SocketErrorCode), $"{(send ? "Send" : "Receive")} Got Socket Error: {e.SocketErrorCode}");
+            }
+
+            return 0;
+        }
+        catch (Exception) when (IsClosed)
+        {
+            return 0;
+        }
+
+        if (IsClosed)
+        {
+            return 0;
+        }
+
+        if (count == 0 && CloseInternal())
+        {
+            Dispatch(static c => c.OnCloseCallback?.Invoke());
+        }
+
+        return count;
     }
 
     // The user sees the error notification, then the close notification. Closing first makes sure that

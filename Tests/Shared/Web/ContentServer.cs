@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Tovu.Client.Plugins.Packages.Tests.Support;
+namespace Tovu.Tests.Shared;
 
 /// <summary>A loopback content server over a folder, as a CDN would serve the built packages; it can be told to fail.</summary>
 public sealed class ContentServer : IAsyncDisposable
