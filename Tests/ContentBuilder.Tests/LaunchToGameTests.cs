@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using GameHost;
-using PackageSystem;
 using Tovu.Client;
 using Tovu.Client.Plugins.Globalization;
-using Tovu.Client.Resource;
 using Tovu.Main;
+using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
 
 namespace Tovu.Tools.ContentBuilder.Tests;
@@ -42,17 +41,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     public async Task DisposeAsync()
     {
         _host?.Dispose();
-        Engine.Destroy();
-        ModuleSingleton<LogService>.DestroySingleton();
-        ModuleSingleton<MainThreadTaskService>.DestroySingleton();
-        ModuleSingleton<EventManager>.DestroySingleton();
-        ModuleSingleton<ScheduleService>.DestroySingleton();
-        ModuleSingleton<DelayTaskService>.DestroySingleton();
-        ModuleSingleton<RetryTaskService>.DestroySingleton();
-        ModuleSingleton<ResourceManager>.DestroySingleton();
-        PackageUtils.Shutdown();
-        InitHotfixCode.HotfixDllNameList.RemoveRange(3, InitHotfixCode.HotfixDllNameList.Count - 3);
-        InitHotfixCode.AotDllNameList.Clear();
+        LaunchReset.Modules();
+        LaunchReset.PackagesAndCode();
         await _server.DisposeAsync();
         if (Directory.Exists(_data))
         {

@@ -2,6 +2,7 @@ using GameHost;
 using Microsoft.Extensions.Time.Testing;
 using Tovu.Client;
 using Tovu.Core;
+using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
 
 namespace Tovu.Main.Tests;
@@ -101,14 +102,8 @@ public sealed class LaunchFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Engine.Destroy();
         // A module whose destruction leaves its slot filled would break the next launch in this process.
-        ModuleSingleton<LogService>.DestroySingleton();
-        ModuleSingleton<MainThreadTaskService>.DestroySingleton();
-        ModuleSingleton<EventManager>.DestroySingleton();
-        ModuleSingleton<ScheduleService>.DestroySingleton();
-        ModuleSingleton<DelayTaskService>.DestroySingleton();
-        ModuleSingleton<RetryTaskService>.DestroySingleton();
+        LaunchReset.Modules();
         TimeUtils.TimeProvider = _previousTime;
         if (Directory.Exists(_persistent))
         {

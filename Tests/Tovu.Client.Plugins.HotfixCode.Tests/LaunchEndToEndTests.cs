@@ -3,7 +3,6 @@ using GameHost;
 using PackageSystem;
 using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
-using Tovu.Client.Resource;
 using Tovu.Main;
 using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
@@ -113,17 +112,8 @@ public sealed class LaunchEndToEndTests
         finally
         {
             host.Dispose();
-            Engine.Destroy();
-            ModuleSingleton<LogService>.DestroySingleton();
-            ModuleSingleton<MainThreadTaskService>.DestroySingleton();
-            ModuleSingleton<EventManager>.DestroySingleton();
-            ModuleSingleton<ScheduleService>.DestroySingleton();
-            ModuleSingleton<DelayTaskService>.DestroySingleton();
-            ModuleSingleton<RetryTaskService>.DestroySingleton();
-            ModuleSingleton<ResourceManager>.DestroySingleton();
-            PackageUtils.Shutdown();
-            InitHotfixCode.HotfixDllNameList.RemoveRange(3, InitHotfixCode.HotfixDllNameList.Count - 3);
-            InitHotfixCode.AotDllNameList.Clear();
+            LaunchReset.Modules();
+            LaunchReset.PackagesAndCode();
             foreach (var name in new[] { "hot_fix", "force_update", "force_update_version" })
             {
                 ProjectConfig.SetConfig(name, "");
