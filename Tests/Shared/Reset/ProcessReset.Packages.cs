@@ -1,0 +1,8 @@
+using PackageSystem;
+
+namespace Tovu.Tests.Shared;
+
+internal static partial class ProcessReset
+{
+    static partial void Packages() => PackageUtils.Shutdown();
+}
