@@ -1,4 +1,4 @@
-using PackageSystem;
+using Tovu.Client.Plugins.Packages;
 
 namespace Tovu.Tests.Shared;
 
