@@ -1,6 +1,6 @@
+using Tovu.Client.Plugins.Packages;
 using CodeRuntime;
 using GameHost;
-using PackageSystem;
 using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Main;

@@ -1,5 +1,5 @@
+using Tovu.Client.Plugins.Packages;
 using Tovu.Client;
-using PackageSystem;
 using Tovu.Client.Resource;
 using Tovu.Main;
 

@@ -1,6 +1,6 @@
+using Tovu.Client.Plugins.Packages;
 using System.Security.Cryptography;
 using GameHost;
-using PackageSystem;
 using Tovu.Client.Resource;
 using Tovu.Main;
 using Tovu.Tools.AssemblyBuilder;
