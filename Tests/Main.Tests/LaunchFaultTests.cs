@@ -1,4 +1,4 @@
-using PackageSystem;
+using Tovu.Client.Plugins.Packages;
 using Tovu.Client;
 using Tovu.Client.Plugins.Globalization;
 
