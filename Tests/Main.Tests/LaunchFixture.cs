@@ -42,19 +42,20 @@ public sealed class LaunchFixture : IDisposable
     /// <summary>Creates the host on the calling thread, which becomes its main thread, and loads the launch scene.</summary>
     public static LaunchFixture Create(LaunchServer server, EGatewayProfile profile = EGatewayProfile.Normal,
         string channel = "oversea", string version = "1.0.0", string systemLanguage = "en-US",
-        Action<Host>? beforeScene = null, Action<UIEnter>? beforeStart = null)
+        Action<Host>? beforeScene = null, Action<UIEnter>? beforeStart = null, string? resourceRoot = null)
     {
         server.Server.Profile.Current = profile;
         var fixture = new LaunchFixture(server);
-        fixture.CreateHost(channel, version, systemLanguage, beforeScene, beforeStart);
+        fixture.CreateHost(channel, version, systemLanguage, beforeScene, beforeStart, resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         return fixture;
     }
 
-    private void CreateHost(string channel, string version, string systemLanguage, Action<Host>? beforeScene, Action<UIEnter>? beforeStart)
+    private void CreateHost(string channel, string version, string systemLanguage, Action<Host>? beforeScene, Action<UIEnter>? beforeStart,
+        string resourceRoot)
     {
         var options = new HostOptions
         {
-            ResourceRoots = [Path.Combine(AppContext.BaseDirectory, "Resources")],
+            ResourceRoots = [resourceRoot],
             PersistentDataPath = _persistent,
             ConsoleOutput = null,
             LoadHookAssemblies = [],
