@@ -38,11 +38,14 @@ public static class ContentBuild
     {
         ArgumentNullException.ThrowIfNull(options);
         var output = Path.GetFullPath(options.OutputDirectory);
-        var sampleAssets = Path.Combine(options.SampleProject, "Assets", "GameRes");
-        if (!Directory.Exists(sampleAssets))
+        var sampleAssets = Path.Combine(options.SampleProject, "Assets");
+        if (!Directory.Exists(Path.Combine(sampleAssets, "GameRes")))
         {
-            throw new FileNotFoundException("The sample's assets are missing: " + sampleAssets);
+            throw new FileNotFoundException("The sample's assets are missing: " + Path.Combine(sampleAssets, "GameRes"));
         }
+        var overlay = string.IsNullOrEmpty(options.NextOverlay) ? null : Path.GetFullPath(options.NextOverlay);
+        string[] stableLayers = [sampleAssets];
+        string[] nextLayers = overlay != null && Directory.Exists(overlay) ? [sampleAssets, overlay] : stableLayers;
         if (string.IsNullOrEmpty(options.SettingsOutputFile))
         {
             throw new ArgumentException("No file given for the written hotfix settings");
@@ -91,12 +94,12 @@ public static class ContentBuild
         }
 
         // Signatures differ on every build, so the stamp is taken from what they sign and the key they verify with.
-        var stamp = Stamp(settings.AssemblyPublicKey, sampleAssets, placeholders,
+        var stamp = Stamp(settings.AssemblyPublicKey, nextLayers, placeholders,
             given.Values.Concat(settings.MetadataAssemblies.Select(n => Path.Combine(stage, "metadata", n))));
         var stableVersion = options.StableVersion + "-" + stamp;
         var nextVersion = options.NextVersion + "-" + stamp;
-        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), sampleAssets, assemblies, stage);
-        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage);
+        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), stableLayers, options.BinaryTables, assemblies, stage);
+        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), nextLayers, options.BinaryTables, assemblies, stage);
         Directory.Delete(stage, true);
 
         var settingsFile = Path.GetFullPath(options.SettingsOutputFile);
@@ -116,11 +119,30 @@ public static class ContentBuild
         };
     }
 
-    private static string BuildVersion(string version, string server, string sampleAssets, string assemblies, string stage)
+    /// <summary>
+    /// Stages one version: each layer's "GameRes/" over the one before (a later layer's file replaces an earlier one's),
+    /// then every binary table packed from the last layer's "Tables/NAME.csv" into "Config/NAME.bytes".
+    /// </summary>
+    private static string BuildVersion(string version, string server, IReadOnlyList<string> layers,
+        IReadOnlyList<BinaryTableSource> tables, string assemblies, string stage)
     {
         var root = Path.Combine(stage, version);
         var gameRes = Path.Combine(root, "Assets", "GameRes");
-        CopyTree(sampleAssets, gameRes);
+        foreach (var layer in layers)
+        {
+            if (Directory.Exists(Path.Combine(layer, "GameRes")))
+            {
+                CopyTree(Path.Combine(layer, "GameRes"), gameRes);
+            }
+        }
+        foreach (var table in tables)
+        {
+            var source = layers.Select(l => Path.Combine(l, "Tables", table.Name + ".csv")).LastOrDefault(File.Exists)
+                ?? throw new FileNotFoundException($"The source of the binary table {table.Name} is missing: Tables/{table.Name}.csv");
+            var target = Path.Combine(gameRes, "Config", table.Name + ".bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, table.Pack(File.ReadAllBytes(source)));
+        }
         CopyTree(assemblies, Path.Combine(gameRes, "Assembly"));
         File.WriteAllText(Path.Combine(gameRes, VersionAsset), version);
         var options = new PackageBuildOptions
@@ -139,15 +161,18 @@ public static class ContentBuild
     /// Eight hex digits over the inputs and the verification key: a changed game, or a new key, is a new version that
     /// installed copies fetch, while an unchanged rebuild keeps the version they already hold.
     /// </summary>
-    private static string Stamp(string publicKey, string sampleAssets, IEnumerable<string> placeholders, IEnumerable<string> assemblies)
+    private static string Stamp(string publicKey, IReadOnlyList<string> layers, IEnumerable<string> placeholders, IEnumerable<string> assemblies)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
         Add(publicKey);
-        foreach (var file in Directory.EnumerateFiles(sampleAssets, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        for (var i = 0; i < layers.Count; i++)
         {
-            Add(Path.GetRelativePath(sampleAssets, file).Replace('\\', '/'));
-            hash.AppendData(File.ReadAllBytes(file));
+            foreach (var file in Directory.EnumerateFiles(layers[i], "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                Add(i + ":" + Path.GetRelativePath(layers[i], file).Replace('\\', '/'));
+                hash.AppendData(File.ReadAllBytes(file));
+            }
         }
         // A placeholder's image carries a fresh module id each time; its name is all it stands for.
         foreach (var name in placeholders)
