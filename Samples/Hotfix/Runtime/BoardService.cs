@@ -85,7 +85,11 @@ public sealed class BoardService : ModuleSingleton<BoardService>, IModule
     }
 
     /// <inheritdoc />
-    public void OnDestroy() => Disconnect();
+    public void OnDestroy()
+    {
+        Disconnect();
+        DestroySingleton();
+    }
 
     /// <summary>Splits "host:port"; false for anything else.</summary>
     public static bool TryParseAddress(string? address, out string host, out int port)

@@ -55,9 +55,7 @@ public sealed class ScoreManager : ModuleSingleton<ScoreManager>, IModule
     }
 
     /// <inheritdoc />
-    public void OnDestroy()
-    {
-    }
+    public void OnDestroy() => DestroySingleton();
 
     private void Announce(int gained) =>
         EventManager.Instance?.SendMessage(new ScoreChangedEvent { Score = Score, Lives = Lives, Gained = gained });

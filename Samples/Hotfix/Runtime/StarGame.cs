@@ -169,6 +169,7 @@ public sealed class StarGame : Component
             var seed = await DailySeed.FetchAsync(ProjectConfig.GetConfig<string?>("game_api", null), day);
             _seed = seed ?? day;
             _seedOnline = seed.HasValue;
+            _seedText.Value = _content.Texts.Get(_seedOnline ? "seed" : "seed_offline", _seed);
             ShowMenu(false);
             Host.Console.Log("StarGame started: " + _content.Texts.Get("title") + ", seed " + _seed);
         }
@@ -287,7 +288,8 @@ public sealed class StarGame : Component
         var texts = _content.Texts;
         _scoreLabel.Value = texts.Get("score", "").Trim();
         _score.Value = (ScoreManager.Instance?.Score ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _lives.Value = texts.Get("lives", ScoreManager.Instance?.Lives ?? _content.Settings.Lives);
+        // Before the first play the lives to come; afterwards what the last play left.
+        _lives.Value = texts.Get("lives", _director == null ? _content.Settings.Lives : ScoreManager.Instance?.Lives ?? 0);
         _best.Value = texts.Get("best", _save.Best);
         _seedText.Value = texts.Get(_seedOnline ? "seed" : "seed_offline", _seed);
         _playerText.Value = texts.Get("player", _playerName);
