@@ -261,14 +261,14 @@ public sealed class StarGame : Component
         _banner = Label("Banner", Object, new Vector2(0, -120), 48, accent, 900);
         _banner.Object.SetActive(false);
 
-        var board = Box("Board", Object, new Vector2(520, 0), new Vector2(230, 260), GameSettings.Color(settings.Panel, 220));
-        _boardTitle = Label("Title", board, new Vector2(0, -105), 22, accent, 220);
+        var board = Box("Board", Object, new Vector2(520, 0), new Vector2(200, 260), GameSettings.Color(settings.Panel, 220));
+        _boardTitle = Label("Title", board, new Vector2(0, -105), 22, accent, 200);
         for (var i = 0; i < BoardLines; i++)
         {
-            _boardLines.Add(Label("Line" + i, board, new Vector2(0, -65 + (i * 32)), 18, ColorRgba.White, 220));
+            _boardLines.Add(Label("Line" + i, board, new Vector2(0, -65 + (i * 32)), 18, ColorRgba.White, 200));
         }
 
-        _boardStatus = Label("Status", board, new Vector2(0, 105), 16, new ColorRgba(200, 210, 255), 220);
+        _boardStatus = Label("Status", board, new Vector2(0, 105), 16, new ColorRgba(200, 210, 255), 200);
 
         _menu = Box("Menu", Object, new Vector2(0, -20), new Vector2(520, 300), GameSettings.Color(settings.Panel, 235));
         _menuTitle = Label("Title", _menu, new Vector2(0, -95), 52, accent, 500);
@@ -314,7 +314,7 @@ public sealed class StarGame : Component
         FillMenu();
         // Slides in from below.
         var layout = _menu.Get<RectLayout>()!;
-        Host.Tweens.To(420, -20, 0.5f, v => layout.AnchoredPosition = new Vector2(0, v));
+        Host.Tweens.To(420, -20, 0.3f, v => layout.AnchoredPosition = new Vector2(0, v));
     }
 
     private void FillMenu()
