@@ -158,7 +158,6 @@ public sealed class StarGame : Component
             bus.AddListener<ScoreChangedEvent>(_onScore);
             bus.AddListener<GameOverEvent>(_onGameOver);
             bus.AddListener<BoardChangedEvent>(_onBoard);
-            bus.SendMessage(new DestroyUILaunchEvent());
             if (_content.Sound("Music") is { } music)
             {
                 Host.Audio.PlayMusic(music);
@@ -171,6 +170,8 @@ public sealed class StarGame : Component
             _seedOnline = seed.HasValue;
             _seedText.Value = _content.Texts.Get(_seedOnline ? "seed" : "seed_offline", _seed);
             ShowMenu(false);
+            // The launch screen stays until the game can be played.
+            bus.SendMessage(new DestroyUILaunchEvent());
             Host.Console.Log("StarGame started: " + _content.Texts.Get("title") + ", seed " + _seed);
         }
         catch (Exception e)
