@@ -176,7 +176,11 @@ public static class ContentBuild
         {
             Directory.Delete(package, true);
         }
-        File.Delete(Path.Combine(packages, BuiltinFileList.FileName));
+        var list = Path.Combine(packages, BuiltinFileList.FileName);
+        if (File.Exists(list))
+        {
+            File.Delete(list);
+        }
     }
 
     /// <summary>
