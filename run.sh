@@ -16,15 +16,16 @@ fi
 port="${TOVU_DEV_PORT:-5180}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet build -nologo -v quiet App/App.csproj
-dotnet build -nologo -v quiet Tools/DevServices/DevServices.csproj
-dotnet build -nologo -v quiet Samples/Hotfix/Hotfix.csproj
-dotnet build -nologo -v quiet Tools/ContentBuilder/ContentBuilder.csproj
+# Release: the launcher starts and runs as a player gets it (the Debug build starts markedly slower).
+dotnet build -nologo -v quiet -c Release App/App.csproj
+dotnet build -nologo -v quiet -c Release Tools/DevServices/DevServices.csproj
+dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
+dotnet build -nologo -v quiet -c Release Tools/ContentBuilder/ContentBuilder.csproj
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
-dotnet Tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll --out artifacts/content \
-  --settings-out artifacts/HotfixCodeSettings.json
+dotnet Tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll --out artifacts/content \
+  --settings-out artifacts/HotfixCodeSettings.json --configuration Release
 
-dotnet Tools/DevServices/bin/Debug/net10.0/DevServices.dll --port "$port" --profile "$profile" &
+dotnet Tools/DevServices/bin/Release/net10.0/DevServices.dll --port "$port" --profile "$profile" &
 services=$!
 trap 'kill "$services" 2>/dev/null || true; wait "$services" 2>/dev/null || true' EXIT
 
@@ -43,5 +44,5 @@ done
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: no display; the launcher needs a window (under Xvfb: xvfb-run -a ./run.sh)" >&2
 fi
-dotnet App/bin/Debug/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
+dotnet App/bin/Release/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
   --hotfix-settings artifacts/HotfixCodeSettings.json "$@"

@@ -82,7 +82,7 @@ public sealed class ReproducibleBuildTests : IDisposable
     private static PackageManifest Manifest(string server, string version) =>
         ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(server, ContentBuild.PackageName, PackageFiles.ManifestFile(ContentBuild.PackageName, version))));
 
-    /// <summary>What a client holding <paramref name="from"/> downloads to reach <paramref name="to"/> (null: a first install).</summary>
+    /// <summary>What a client holding <paramref name="from"/> downloads to reach that version (null: a first install).</summary>
     private static long DownloadBytes(string server, string version, PackageManifest? from)
     {
         var package = Path.Combine(server, ContentBuild.PackageName);
