@@ -12,5 +12,8 @@ public sealed record HotfixLoadFailure(EHotfixFailure Kind, string? AssemblyName
 {
     /// <summary>One line for the log: the kind, the assembly and the cause's message.</summary>
     public string Describe() =>
-        Kind + (AssemblyName is null ? "" : " (" + AssemblyName + ")") + ": " + Cause.Message;
+        Kind + (AssemblyName is null ? "" : " (" + AssemblyName + ")") + ": "
+        + (Cause is System.Security.Cryptography.CryptographicException
+            ? "it does not decrypt with HotfixDesKey and HotfixDesIv of HotfixCodeSettings (" + Cause.Message + ")"
+            : Cause.Message);
 }
