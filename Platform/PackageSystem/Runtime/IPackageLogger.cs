@@ -8,4 +8,7 @@ public interface IPackageLogger
 
     /// <summary>An error.</summary>
     void Error(string message);
+
+    /// <summary>Something unexpected that the package copes with; an ordinary message unless the logger has warnings.</summary>
+    void Warning(string message) => Log(message);
 }

@@ -18,6 +18,7 @@ public sealed class ResourcePackage
     private string? _builtinDirectory;
     private string? _cacheDirectory;
     private bool _starting;
+    private ReleaseGate? _releases;
 
     internal ResourcePackage(PackageManager manager, string name)
     {
@@ -65,24 +66,40 @@ public sealed class ResourcePackage
             return Task.FromException(new PackageException($"Package '{Name}' is already initialised."));
         }
 
-        _starting = true;
         var builtin = parameters.BuiltinDirectory ?? FindBuiltinDirectory();
         string? cache = null;
         if (parameters is HostParameters host)
         {
             cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
+            if (!string.IsNullOrWhiteSpace(host.ReleaseVerificationKey))
+            {
+                try
+                {
+                    _releases = new ReleaseGate(ReleaseVerifier.FromPublicKey(host.ReleaseVerificationKey), Name);
+                }
+                catch (ArgumentException e)
+                {
+                    return Task.FromException(new PackageException($"Package '{Name}' failed to initialise: {e.Message}", e));
+                }
+            }
         }
 
+        _starting = true;
         return MainThread.Run(
             Manager.Host,
             () =>
             {
-                var manifest = LoadStartManifest(parameters, builtin, cache, out var simulationRoot);
-                return Task.FromResult((manifest, simulationRoot));
+                var manifest = LoadStartManifest(parameters, builtin, cache, out var simulationRoot, out var release);
+                return Task.FromResult((manifest, simulationRoot, release));
             },
             loaded =>
             {
                 _starting = false;
+                if (_releases != null)
+                {
+                    _releases.Active = loaded.release;
+                }
+
                 _builtinDirectory = builtin;
                 _cacheDirectory = cache;
                 _store.Decryption = parameters.DecryptionServices;
@@ -163,20 +180,49 @@ public sealed class ResourcePackage
             Manager.Host,
             async () =>
             {
+                PackageRelease? accepted = null;
                 try
                 {
-                    var manifest = TryReadManifest(Path.Combine(cache, "manifests"), version);
+                    var manifests = Path.Combine(cache, "manifests");
+                    var from = manifests;
+                    var manifest = TryReadManifest(manifests, version);
                     if (manifest == null && _builtinDirectory != null)
                     {
+                        from = _builtinDirectory;
                         manifest = TryReadManifest(_builtinDirectory, version);
                     }
 
+                    byte[] manifestBytes;
                     if (manifest == null)
                     {
+                        from = null;
                         var (fetched, bytes) = await Network!.FetchManifestAsync(version, timeoutSeconds, received => CheckManifest(ManifestSerializer.Deserialize(received), version)).ConfigureAwait(false);
                         manifest = fetched;
-                        Directory.CreateDirectory(Path.Combine(cache, "manifests"));
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(cache, "manifests", PackageFiles.ManifestFile(Name, version)), bytes);
+                        manifestBytes = bytes;
+                    }
+                    else
+                    {
+                        manifestBytes = File.ReadAllBytes(Path.Combine(from!, PackageFiles.ManifestFile(Name, version)));
+                    }
+
+                    if (_releases != null)
+                    {
+                        var release = await FetchReleaseAsync(from, version, timeoutSeconds).ConfigureAwait(false);
+                        _releases.Check(release, version, manifestBytes, manifest);
+                        if (!_releases.IsNewer(release))
+                        {
+                            return (Manifest: (PackageManifest?)null, Error: string.Empty, Release: release);
+                        }
+
+                        Directory.CreateDirectory(manifests);
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(Name, version)), release.ToBytes());
+                        accepted = release;
+                    }
+
+                    if (from == null)
+                    {
+                        Directory.CreateDirectory(manifests);
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ManifestFile(Name, version)), manifestBytes);
                     }
 
                     if (saveVersion)
@@ -186,19 +232,31 @@ public sealed class ResourcePackage
                         PackageBuildPipeline.WriteAtomically(Path.Combine(cache, PackageFiles.VersionFile(Name)), Encoding.UTF8.GetBytes(version));
                     }
 
-                    return (Manifest: (PackageManifest?)manifest, Error: string.Empty);
+                    return (Manifest: (PackageManifest?)manifest, Error: string.Empty, Release: accepted);
                 }
-                catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException or ReleaseRefusedException)
                 {
-                    return (Manifest: (PackageManifest?)null, Error: e.Message);
+                    return (Manifest: (PackageManifest?)null, Error: e.Message, Release: (PackageRelease?)null);
                 }
             },
             loaded =>
             {
+                if (loaded.Manifest == null && loaded.Error.Length == 0)
+                {
+                    // A lower release number is never a way back: a studio rolls back by publishing under a higher one.
+                    Manager.Logger.Warning($"{Name}: release {loaded.Release!.ReleaseNumber} of '{version}' is older than the active release {_releases!.Active!.ReleaseNumber} of '{CurrentVersion}'; staying on '{CurrentVersion}'.");
+                    return OperationResult.Success;
+                }
+
                 if (loaded.Manifest == null)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {loaded.Error}");
                     return OperationResult.Failure(loaded.Error);
+                }
+
+                if (_releases != null)
+                {
+                    _releases.Active = loaded.Release;
                 }
 
                 Manifest = loaded.Manifest;
@@ -311,9 +369,47 @@ public sealed class ResourcePackage
     private string? FindBuiltinDirectory()
         => Manager.Host.Resources.Roots.Select(r => Path.Combine(r, "Packages", Name)).FirstOrDefault(Directory.Exists);
 
-    private PackageManifest? LoadStartManifest(InitializeParameters parameters, string? builtin, string? cache, out string? simulationRoot)
+    // The release of a version: beside its manifest when that came from the cache or the built-in files, else from the servers.
+    private async Task<PackageRelease> FetchReleaseAsync(string? directory, string version, int timeoutSeconds)
+    {
+        if (directory != null && File.Exists(Path.Combine(directory, PackageFiles.ReleaseFile(Name, version))))
+        {
+            return _releases!.Read(directory, version);
+        }
+
+        PackageRelease? release = null;
+        try
+        {
+            await Network!.Content.GetAsync(PackageFiles.ReleaseFile(Name, version), null, timeoutSeconds, PackageRelease.MaxSize,
+                received => release = PackageRelease.Parse(received), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (PackageFormatException e)
+        {
+            throw new ReleaseRefusedException(Name, version, e.Message);
+        }
+
+        return release!;
+    }
+
+    // With a verification key, a start version counts only with a release that vouches for it.
+    private PackageRelease? VerifyStart(string directory, PackageManifest? manifest)
+    {
+        if (_releases == null || manifest == null)
+        {
+            return null;
+        }
+
+        var version = manifest.PackageVersion;
+        var manifestDirectory = File.Exists(Path.Combine(directory, "manifests", PackageFiles.ManifestFile(Name, version))) ? Path.Combine(directory, "manifests") : directory;
+        var release = _releases.Read(manifestDirectory, version);
+        _releases.Check(release, version, File.ReadAllBytes(Path.Combine(manifestDirectory, PackageFiles.ManifestFile(Name, version))), manifest);
+        return release;
+    }
+
+    private PackageManifest? LoadStartManifest(InitializeParameters parameters, string? builtin, string? cache, out string? simulationRoot, out PackageRelease? release)
     {
         simulationRoot = null;
+        release = null;
         switch (parameters)
         {
             case SimulationParameters simulation:
@@ -334,15 +430,18 @@ public sealed class ResourcePackage
                     }
                     else if (ReadCurrentManifest(cache!) is { } cached)
                     {
+                        release = VerifyStart(cache!, cached);
                         return cached;
                     }
                 }
-                catch (PackageFormatException e)
+                catch (Exception e) when (e is PackageFormatException or ReleaseRefusedException)
                 {
                     Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the cached version is unusable, starting from the built-in one: {e.Message}"));
                 }
 
-                return builtin == null ? null : ReadCurrentManifest(builtin);
+                var start = builtin == null ? null : ReadCurrentManifest(builtin);
+                release = VerifyStart(builtin ?? string.Empty, start);
+                return start;
             default:
                 throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
         }
