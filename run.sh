@@ -2,7 +2,7 @@
 # Builds the launcher, the sample game and its content (packages, signed assemblies, the hotfix settings with the
 # development public key) and the dev services, starts the services on loopback, opens the launcher window against
 # them and stops the services when the window closes.
-#   ./run.sh [--profile normal|force_update|hot_update|failing|slow|down] [launcher options, e.g. --channel oversea,
+#   ./run.sh [--profile normal|force_update|hot_update|builtin|failing|slow|down] [launcher options, e.g. --channel oversea,
 #            --mobile-data]
 # TOVU_DEV_PORT picks the port (default 5180).
 set -euo pipefail
@@ -22,8 +22,10 @@ dotnet build -nologo -v quiet -c Release Tools/DevServices/DevServices.csproj
 dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
 dotnet build -nologo -v quiet -c Release Tools/ContentBuilder/ContentBuilder.csproj
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
+# The stable version also becomes the launcher's built-in content (with the settings carrying the public key), so
+# a launch reaches the game without a content server (--profile builtin) and a host launch fetches only what differs.
 dotnet Tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll --out artifacts/content \
-  --settings-out artifacts/HotfixCodeSettings.json --configuration Release
+  --settings-out artifacts/HotfixCodeSettings.json --builtin App/bin/Release/net10.0/Resources --configuration Release
 
 dotnet Tools/DevServices/bin/Release/net10.0/DevServices.dll --port "$port" --profile "$profile" &
 services=$!
