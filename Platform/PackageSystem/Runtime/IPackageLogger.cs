@@ -9,6 +9,6 @@ public interface IPackageLogger
     /// <summary>An error.</summary>
     void Error(string message);
 
-    /// <summary>Something unexpected that the package copes with; an ordinary message unless the logger has warnings.</summary>
+    /// <summary>A warning: something to look at that did not fail (leaked handles, a clean-up that stopped).</summary>
     void Warning(string message) => Log(message);
 }

@@ -1,13 +1,17 @@
+using System.Collections.Concurrent;
+
 namespace PackageSystem;
 
 /// <summary>
-/// The one place where a package's release is accepted: a manifest is used only together with a release that the
-/// publisher's key signed for this package and version and that vouches for the manifest's bytes and bundles.
+/// Where a package's releases are accepted: a manifest is used only together with a release that the publisher's key
+/// signed for this package and version and that vouches for the manifest's bytes and bundles. Remembers the accepted
+/// releases by version, so that a lower release number than the active one is recognised.
 /// </summary>
 internal sealed class ReleaseGate
 {
     private readonly ReleaseVerifier _verifier;
     private readonly string _packageName;
+    private readonly ConcurrentDictionary<string, PackageRelease> _accepted = new(StringComparer.Ordinal);
 
     public ReleaseGate(ReleaseVerifier verifier, string packageName)
     {
@@ -15,20 +19,23 @@ internal sealed class ReleaseGate
         _packageName = packageName;
     }
 
-    /// <summary>The release of the active version; null before one was accepted.</summary>
-    public PackageRelease? Active { get; set; }
+    /// <summary>The accepted release of <paramref name="version"/>, or null.</summary>
+    public PackageRelease? ReleaseOf(string version) => _accepted.GetValueOrDefault(version);
 
-    /// <summary>The release of a version read from its file beside the manifest.</summary>
-    /// <exception cref="ReleaseRefusedException">The file is missing or is not a release.</exception>
-    public PackageRelease Read(string directory, string version)
+    /// <summary>The release file of <paramref name="version"/> in the first of the folders that has one, or null.</summary>
+    /// <exception cref="ReleaseRefusedException">The file found is not a release.</exception>
+    public PackageRelease? FindLocal(string version, params string?[] directories)
     {
-        var path = Path.Combine(directory, PackageFiles.ReleaseFile(_packageName, version));
-        if (!File.Exists(path))
+        foreach (var directory in directories)
         {
-            throw new ReleaseRefusedException(_packageName, version, "it has no signed release");
+            var path = directory == null ? null : Path.Combine(directory, PackageFiles.ReleaseFile(_packageName, version));
+            if (path != null && File.Exists(path))
+            {
+                return Parse(File.ReadAllBytes(path), version);
+            }
         }
 
-        return Parse(File.ReadAllBytes(path), version);
+        return null;
     }
 
     /// <summary>A release from its bytes.</summary>
@@ -46,9 +53,14 @@ internal sealed class ReleaseGate
     }
 
     /// <summary>Checks that <paramref name="release"/> vouches for the manifest of <paramref name="version"/>.</summary>
-    /// <exception cref="ReleaseRefusedException">It does not.</exception>
-    public void Check(PackageRelease release, string version, byte[] manifestBytes, PackageManifest manifest)
+    /// <exception cref="ReleaseRefusedException">It does not, or there is no release.</exception>
+    public void Check(PackageRelease? release, string version, byte[] manifestBytes, PackageManifest manifest)
     {
+        if (release == null)
+        {
+            throw new ReleaseRefusedException(_packageName, version, "it has no signed release");
+        }
+
         var reason = _verifier.Check(release, _packageName, version, manifestBytes, manifest);
         if (reason != null)
         {
@@ -57,24 +69,28 @@ internal sealed class ReleaseGate
     }
 
     /// <summary>
-    /// Whether a verified release may replace the active one: false for a lower release number (no going back; the
-    /// caller stays on the active version).
+    /// Whether a verified release may replace the active version's: false for a lower release number (no going back;
+    /// the caller stays on the active version).
     /// </summary>
     /// <exception cref="ReleaseRefusedException">It repeats the active release number with another payload.</exception>
-    public bool IsNewer(PackageRelease release)
+    public bool IsNewer(PackageRelease release, string activeVersion)
     {
-        if (Active == null || release.ReleaseNumber > Active.ReleaseNumber)
+        var active = ReleaseOf(activeVersion);
+        if (active == null || release.ReleaseNumber > active.ReleaseNumber)
         {
             return true;
         }
 
-        if (release.ReleaseNumber < Active.ReleaseNumber)
+        if (release.ReleaseNumber < active.ReleaseNumber)
         {
             return false;
         }
 
-        return release.HasSamePayload(Active)
+        return release.HasSamePayload(active)
             ? true
-            : throw new ReleaseRefusedException(_packageName, release.PackageVersion, $"it repeats release number {release.ReleaseNumber} of '{Active.PackageVersion}' with other content");
+            : throw new ReleaseRefusedException(_packageName, release.PackageVersion, $"it repeats release number {release.ReleaseNumber} of '{active.PackageVersion}' with other content");
     }
+
+    /// <summary>Remembers a verified release.</summary>
+    public void Accept(PackageRelease release) => _accepted[release.PackageVersion] = release;
 }
