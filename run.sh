@@ -13,7 +13,7 @@ launcher=()
 while [ $# -gt 0 ]; do
   if [ "$1" = "--profile" ]; then
     if [ $# -lt 2 ]; then
-      echo "run.sh: --profile needs a name (normal, force_update, hot_update, failing, slow, down)" >&2
+      echo "run.sh: --profile needs a name (normal, force_update, hot_update, builtin, failing, slow, down)" >&2
       exit 2
     fi
     profile=$2
@@ -25,9 +25,9 @@ while [ $# -gt 0 ]; do
 done
 # The same names (any case, "-" for "_") as the dev services accept; checked here so a typo stops before the build.
 case "${profile,,}" in
-  normal|force_update|force-update|hot_update|hot-update|failing|slow|down) ;;
+  normal|force_update|force-update|hot_update|hot-update|builtin|failing|slow|down) ;;
   *)
-    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, failing, slow, down" >&2
+    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, builtin, failing, slow, down" >&2
     exit 2
     ;;
 esac
