@@ -117,7 +117,8 @@ public sealed class LaunchWindowTests : IAsyncLifetime
         PixelAssert.Colour(image, 20, 700, (12, 20, 44), "game background", 8);
         PixelAssert.Colour(image, 300, 620, (24, 36, 72), "a lane", 8);
         PixelAssert.Colour(image, 400, 470, (30, 44, 90), "menu panel", 10);
-        PixelAssert.Colour(image, 540, 400, (66, 133, 244), "play button", 12);
+        // The button is lit a little when Xvfb's pointer happens to rest on it.
+        Assert.True(Near(image[540, 400], (66, 133, 244), 12) || Near(image[540, 400], (59, 119, 220), 12), $"play button at (540, 400): {image[540, 400]}");
         var title = Enumerable.Range(420, 440).Sum(x => Enumerable.Range(215, 65).Count(y => Near(image[x, y], (255, 214, 60), 50)));
         Assert.True(title > 800, $"title: {title} yellow pixels");
         // The catcher sprite from the package's atlas: blue, in the middle lane at the bottom.
