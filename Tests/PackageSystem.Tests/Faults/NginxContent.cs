@@ -28,7 +28,10 @@ public sealed class NginxContent : IAsyncLifetime
         // nginx's workers may run as another user: the content must be readable by everyone.
         foreach (var entry in Directory.EnumerateFileSystemEntries(Project.Root, "*", SearchOption.AllDirectories).Prepend(Project.Root))
         {
-            File.SetUnixFileMode(entry, Directory.Exists(entry) ? (UnixFileMode)0b111_101_101 : (UnixFileMode)0b110_100_100);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(entry, Directory.Exists(entry) ? (UnixFileMode)0b111_101_101 : (UnixFileMode)0b110_100_100);
+            }
         }
 
         Nginx = NginxServer.Start(Project.BuildOutput);
