@@ -138,6 +138,22 @@ public sealed class HotfixAssemblyLoaderTests
     }
 
     [Fact]
+    public void A_wrong_des_key_is_blamed_even_when_another_assembly_failed_its_signature_first()
+    {
+        using var h = Small(h => File.Copy(Path.Combine(h.AssemblyAssets, "Hotfix.dll.sig.bytes"), Path.Combine(h.AssemblyAssets, "GameHost.dll.sig.bytes"), true));
+        var settings = new HotfixCodeSettings { HotfixDesKey = "Wrong123", HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
+        var loader = Loader(h, settings: settings);
+
+        Assert.IsType<AssemblySignatureException>(h.Failure(h.InFrame(async () => { await loader.LoadDllBytes("GameHost.dll", false); return true; })));
+        Assert.Equal(EHotfixFailure.Content, loader.Failure!.Kind);
+        Assert.IsAssignableFrom<CryptographicException>(h.Failure(h.InFrame(async () => { await loader.LoadDllBytes("Hotfix.dll", true); return true; })));
+
+        // A wrong key now and then decrypts to garbage that fails only its signature; the key must still be blamed.
+        Assert.Equal(EHotfixFailure.Settings, loader.Failure!.Kind);
+        Assert.Equal("Hotfix.dll", loader.Failure.AssemblyName);
+    }
+
+    [Fact]
     public void A_name_listed_twice_fails_the_step()
     {
         using var h = Small();

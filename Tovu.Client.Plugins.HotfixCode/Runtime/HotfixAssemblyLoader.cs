@@ -101,8 +101,15 @@ public class HotfixAssemblyLoader : ITask
         }
         catch (Exception e)
         {
-            // The first failure names the cause; the other reads run on and may fail for the same reason.
-            Failure ??= new HotfixLoadFailure(ReadFailureKind(e), dllName, false, e);
+            // The reads run on together. A settings fault outweighs any other: with a wrong DES key an assembly now
+            // and then decrypts to garbage with valid padding and only fails its signature, which alone would blame
+            // the version.
+            var kind = ReadFailureKind(e);
+            if (Failure is null || (kind == EHotfixFailure.Settings && Failure.Kind != EHotfixFailure.Settings))
+            {
+                Failure = new HotfixLoadFailure(kind, dllName, false, e);
+            }
+
             throw;
         }
     }
