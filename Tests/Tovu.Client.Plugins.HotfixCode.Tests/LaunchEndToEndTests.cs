@@ -112,8 +112,7 @@ public sealed class LaunchEndToEndTests
         finally
         {
             host.Dispose();
-            LaunchReset.Modules();
-            LaunchReset.PackagesAndCode();
+            ProcessReset.All();
             foreach (var name in new[] { "hot_fix", "force_update", "force_update_version" })
             {
                 ProjectConfig.SetConfig(name, "");

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Tovu.Tools.DevServices;
 
-// Usage: DevServices [--settings FILE] [--port N] [--profile NAME] [--uploads DIR]
+// Usage: DevServices [--settings FILE] [--port N] [--profile NAME] [--uploads DIR] [--token TEXT]
 var settingsPath = Path.Combine(AppContext.BaseDirectory, "devservices.json");
-string? port = null, profile = null, uploads = null;
+string? port = null, profile = null, uploads = null, token = null;
 DevServicesSettings settings;
 try
 {
@@ -17,9 +17,10 @@ try
             case "--port": port = Next(); break;
             case "--profile": profile = Next(); break;
             case "--uploads": uploads = Next(); break;
+            case "--token": token = Next(); break;
             default:
                 throw new ArgumentException($"unknown argument {name}; usage: DevServices [--settings FILE] [--port N] " +
-                                            $"[--profile {GatewayProfileExtension.KnownNames.Replace(", ", "|")}] [--uploads DIR]");
+                                            $"[--profile {GatewayProfileExtension.KnownNames.Replace(", ", "|")}] [--uploads DIR] [--token TEXT]");
         }
     }
 
@@ -30,6 +31,7 @@ try
     }
     settings.Profile = profile ?? settings.Profile;
     settings.Upload.Directory = uploads ?? settings.Upload.Directory;
+    settings.StatusToken = token ?? settings.StatusToken;
     settings.Validate();
 }
 catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or FormatException or OverflowException)

@@ -28,20 +28,32 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     }
 
     [Fact]
-    public void MissingConfigurationLeavesTheTableEmpty()
+    public void ARepeatedKeyKeepsTheLaterValueInsteadOfFailingTheWholeLoad()
+    {
+        _harness = Start("""{"channel_id":"oversea","game_id":5,"channel_id":"test"}""", hooks: true);
+
+        Assert.Equal("test", ProjectConfig.ChannelId);
+        Assert.Equal(5, ProjectConfig.GameId);
+        Assert.DoesNotContain(_harness.Console, m => m.Kind == ELogKind.Error);
+    }
+
+    [Fact]
+    public void MissingConfigurationLeavesTheTableEmptyAndIsLoggedOnce()
     {
         _harness = Start(null, hooks: false);
 
         LocalProjectConfigLoader.LoadProjectConfig();
 
         Assert.Null(ProjectConfig.ChannelId);
-        Assert.DoesNotContain(_harness.Console, m => m.Kind == ELogKind.Error);
+        var error = Assert.Single(_harness.Console, m => m.Kind == ELogKind.Error);
+        Assert.Contains("ProjectConfig is missing", error.Text, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("""{"channel_id":""", "LoadProjectConfig Catch Exception: ")]
     [InlineData("""["channel_id"]""", "LoadProjectConfig Catch Exception: ")]
     [InlineData("null", "LoadProjectConfig Catch Exception: ")]
+    [InlineData("""{"\ud800":1,"channel_id":"x"}""", "LoadProjectConfig Catch Exception: ")]
     public void MalformedConfigurationIsLoggedAndTheFrameLoopGoesOn(string json, string logged)
     {
         _harness = Start(json, hooks: false);

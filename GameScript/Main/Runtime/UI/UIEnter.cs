@@ -37,6 +37,7 @@ public sealed class UIEnter : Component
 
     private Tween? _progressTween;
     private TaskExecutor? _taskExecutor;
+    private Type? _currentStep;
     private readonly List<(Type Type, Action<IEventMessage> Handler)> _handlers = [];
 
     /// <summary>Gateway addresses and secrets; read from the built-in "LaunchSettings" when not set before the start.</summary>
@@ -81,6 +82,25 @@ public sealed class UIEnter : Component
         _progressTween?.Stop();
     }
 
+    // The publisher's key checks the package releases as it checks the assemblies: the given settings' key, else the
+    // application's own. Without one the hotfix step refuses every assembly anyway.
+    private string? ReleaseVerificationKey()
+    {
+        if (HotfixSettings is not null)
+        {
+            return HotfixSettings.AssemblyPublicKey;
+        }
+
+        try
+        {
+            return HotfixCodeSettings.LoadBuiltin(Host).AssemblyPublicKey;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     private async Task StartAsync()
     {
         try
@@ -97,7 +117,7 @@ public sealed class UIEnter : Component
                     settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
                     settings.GatewayAesPassword, settings.GatewaySignKey),
                 new CheckForceUpdate(),
-                new InitPackages(),
+                new InitPackages(ReleaseVerificationKey()),
                 new CheckHotfixUpdate(),
                 HotfixSettings is null ? new InitHotfixCode() : new InitHotfixCode(HotfixSettings),
                 new EnterHotfix(),
@@ -115,13 +135,18 @@ public sealed class UIEnter : Component
         }
         catch (Exception e)
         {
+            // Nothing after a throw can mend it on this run (a broken setting, a missing built-in file): say so and
+            // offer the one way out rather than a frozen bar. The log names the step and the cause.
+            Host.Console.LogError("Launch stopped in " + (_currentStep?.Name ?? nameof(InitGame)) + ": " + e.Message);
             Host.Console.LogException(e);
+            _uiLaunch?.ShowMessage(BuildinTextId.LaunchFault, Platform.Quit);
             throw;
         }
     }
 
     private void OnBeforeStep(int index, int count, Type taskType)
     {
+        _currentStep = taskType;
         if (_fakeProgress.TryGetValue(taskType, out var progress))
         {
             LaunchEvents.Bus.SendMessage(new UpdateFakeProgressEvent { Progress = progress, Time = ProgressAnimTime });
@@ -154,6 +179,7 @@ public sealed class UIEnter : Component
             Platform.Quit();
         }));
         On<NetworkErrorEvent>(_ => _uiLaunch?.ShowTips(BuildinTextId.NetworkError, Platform.Quit));
+        On<ShowQuitPanelEvent>(e => _uiLaunch?.ShowMessage(e.TextId, Platform.Quit));
     }
 
     private void OnFakeProgress(UpdateFakeProgressEvent e)
