@@ -48,6 +48,29 @@ public sealed class HotfixAssemblyLoaderTests
         Assert.Equal(order.Order(), order);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_assembly_assets_are_unloaded_once_the_code_is_loaded_or_has_failed(bool throwOnLoad)
+    {
+        using var h = Small(throwOnLoad: throwOnLoad);
+        var package = Tovu.Client.Plugins.Packages.PackageUtils.GetPackage(Tovu.Client.Plugins.Packages.PackageInitializer.DefaultPackageName);
+        var loader = Loader(h);
+
+        var run = h.InFrame(loader.Run);
+        if (throwOnLoad)
+        {
+            h.Failure(run);
+        }
+        else
+        {
+            Assert.True(h.Complete(run));
+        }
+
+        // Six text assets (three assemblies and their signatures) were read and released; none stays cached.
+        Assert.Equal(0, package.LoadedAssetCount);
+    }
+
     [Fact]
     public void Only_static_methods_a_type_declares_are_inspected_and_the_factory_type_is_traced()
     {

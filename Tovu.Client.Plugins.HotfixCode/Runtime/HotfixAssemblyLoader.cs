@@ -83,6 +83,10 @@ public class HotfixAssemblyLoader : ITask
             Failure ??= new HotfixLoadFailure(EHotfixFailure.Content, null, _loadedCount > 0, e);
             throw;
         }
+        finally
+        {
+            ReleaseAssemblyBytes();
+        }
     }
 
     /// <summary>One assembly's plain bytes, decrypted when <paramref name="isEncry"/>, after its signature verified.</summary>
@@ -213,6 +217,20 @@ public class HotfixAssemblyLoader : ITask
     }
 
     private static HostConsole Console => Host.RequireCurrent().Console;
+
+    // The loaded assemblies live in the runtime now, so their bytes (many megabytes with the core library's
+    // metadata) go, and so do the package's text assets they were read from, which stay cached at a count of zero
+    // until someone unloads unused assets.
+    private void ReleaseAssemblyBytes()
+    {
+        if (_dllBytesDict.Count == 0)
+        {
+            return;
+        }
+
+        _dllBytesDict.Clear();
+        ResourceManager.Instance?.UnloadUnusedAssets();
+    }
 
     private VerifiedAssembly Bytes(string name) =>
         _dllBytesDict.TryGetValue(name, out var verified)
