@@ -48,6 +48,8 @@ if (app.Language is not null)
     options.NativeAnswers[Platform.PlatformToolClass + ".getSystemLanguage"] = app.Language;
 }
 DesktopNativeAnswers.AddLocaleDefaults(options.NativeAnswers);
+// The desktop stands in for the platform account: the game asks the bridge for the player's name.
+options.NativeAnswers.TryAdd(Platform.PlatformToolClass + ".getUserName", Environment.UserName);
 
 using var host = new Host(options, new WindowBackend(window));
 // Run-on-load hooks: the log route and the built-in project configuration.
