@@ -17,14 +17,13 @@ port="${TOVU_DEV_PORT:-5180}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build -nologo -v quiet App/App.csproj
-dotnet build -nologo -v quiet Tools/DevServices/DevServices.csproj
 dotnet build -nologo -v quiet Samples/Hotfix/Hotfix.csproj
-dotnet build -nologo -v quiet Tools/ContentBuilder/ContentBuilder.csproj
+dotnet build -nologo -v quiet Tools/Cli/Cli.csproj
+tovu=Tools/Cli/bin/Debug/net10.0/tovu.dll
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
-dotnet Tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll --out artifacts/content \
-  --settings-out artifacts/HotfixCodeSettings.json
+dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json
 
-dotnet Tools/DevServices/bin/Debug/net10.0/DevServices.dll --port "$port" --profile "$profile" &
+dotnet "$tovu" serve --port "$port" --profile "$profile" &
 services=$!
 trap 'kill "$services" 2>/dev/null || true; wait "$services" 2>/dev/null || true' EXIT
 

@@ -2,10 +2,8 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using PackageSystem;
-using Tovu.Client.Plugins.HotfixCode;
-using Tovu.Main;
+using Tovu.Hotfix.Contract;
 using Tovu.Tools.AssemblyBuilder;
 
 namespace Tovu.Tools.ContentBuilder;
@@ -29,8 +27,6 @@ public static class ContentBuild
     /// <summary>Package asset holding the content version, so the game can show which one it runs.</summary>
     public const string VersionAsset = "Config/ContentVersion.txt";
 
-    private static readonly JsonSerializerOptions _writeOptions = new() { WriteIndented = true };
-
     /// <summary>Runs the build.</summary>
     /// <exception cref="FileNotFoundException">A given hotfix file or the sample's assets are missing.</exception>
     /// <exception cref="InvalidDataException">The settings file is not valid, or a file is not an assembly.</exception>
@@ -47,7 +43,8 @@ public static class ContentBuild
         {
             throw new ArgumentException("No file given for the written hotfix settings");
         }
-        var settings = HotfixCodeSettings.Parse(File.ReadAllText(options.SettingsFile));
+        var settings = HotfixSettingsFile.Load(options.SettingsFile);
+        var applicationAssemblies = new ApplicationAssemblies(options.ApplicationDirectory);
         var stage = Path.Combine(output, "stage");
         foreach (var old in new[] { stage, Path.Combine(output, StableFolder), Path.Combine(output, NextFolder) })
         {
@@ -63,8 +60,8 @@ public static class ContentBuild
         {
             log.WriteLine("content: new development signing key in " + options.KeysDirectory);
         }
-        settings.AssemblyPublicKey = SigningKeyStore.PublicKeyText(key);
-        var packager = new AssemblyPackager(key, settings.HotfixDesKey, settings.HotfixDesIv);
+        settings.WithPublicKey(SigningKeyStore.PublicKeyText(key));
+        var packager = new AssemblyPackager(key, settings.DesKey, settings.DesIv);
         var assemblies = Path.Combine(stage, "Assembly");
 
         var given = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -73,7 +70,7 @@ public static class ContentBuild
             given[Path.GetFileName(file)] = File.Exists(file) ? file : throw new FileNotFoundException("Hotfix assembly not built: " + file, file);
         }
         var placeholders = new List<string>();
-        foreach (var name in InitHotfixCode.HotfixDllNameList.Take(3).Concat(InitHotfixCode.SdkDllNames))
+        foreach (var name in HotfixAssemblyNames.All(settings.GameAssembly))
         {
             if (!given.TryGetValue(name, out var file))
             {
@@ -86,12 +83,12 @@ public static class ContentBuild
         {
             var copy = Path.Combine(stage, "metadata", name);
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(ApplicationAssemblyFile(name), copy, true);
+            File.Copy(applicationAssemblies.Find(name), copy, true);
             packager.Package(copy, false, assemblies);
         }
 
         // Signatures differ on every build, so the stamp is taken from what they sign and the key they verify with.
-        var stamp = Stamp(settings.AssemblyPublicKey, sampleAssets, placeholders,
+        var stamp = Stamp(settings.PublicKey, sampleAssets, placeholders,
             given.Values.Concat(settings.MetadataAssemblies.Select(n => Path.Combine(stage, "metadata", n))));
         var stableVersion = options.StableVersion + "-" + stamp;
         var nextVersion = options.NextVersion + "-" + stamp;
@@ -101,7 +98,7 @@ public static class ContentBuild
 
         var settingsFile = Path.GetFullPath(options.SettingsOutputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(settingsFile)!);
-        File.WriteAllText(settingsFile, JsonSerializer.Serialize(settings, _writeOptions));
+        File.WriteAllText(settingsFile, settings.ToJson());
         log.WriteLine($"content: {PackageName} {stableVersion} in {stable}, {nextVersion} in {next}; " +
                       $"placeholders for {placeholders.Count} absent hotfix assemblies; settings in {settingsFile}");
         return new ContentBuildResult
@@ -170,18 +167,6 @@ public static class ContentBuild
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
-    }
-
-    /// <summary>The application's own file of a metadata assembly the settings name ("Main.dll" is the launcher).</summary>
-    internal static string ApplicationAssemblyFile(string fileName)
-    {
-        if (fileName == "Main.dll")
-        {
-            return typeof(InitHotfixCode).Assembly.Location;
-        }
-        var name = fileName.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? fileName[..^4] : fileName;
-        var loaded = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == name) ?? Assembly.Load(name);
-        return loaded.Location;
     }
 
     /// <summary>An assembly with no code, standing in for an SDK adapter this game does not ship.</summary>

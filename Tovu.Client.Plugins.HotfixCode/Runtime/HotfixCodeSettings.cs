@@ -1,5 +1,6 @@
 using System.Text.Json;
 using GameHost;
+using Tovu.Hotfix.Contract;
 
 namespace Tovu.Client.Plugins.HotfixCode;
 
@@ -31,6 +32,9 @@ public sealed class HotfixCodeSettings
     /// fills it in; while it is empty no assembly loads.
     /// </summary>
     public string AssemblyPublicKey { get; set; } = "";
+
+    /// <summary>File name of the game's own hotfix assembly, third in the load order; "Hotfix.dll" when not set.</summary>
+    public string GameAssembly { get; set; } = HotfixAssemblyNames.DefaultGameAssembly;
 
     /// <summary>File names of the metadata assemblies in the packages, in load order.</summary>
     public List<string> MetadataAssemblies { get; set; } = [];
@@ -66,6 +70,10 @@ public sealed class HotfixCodeSettings
         }
 
         settings.MetadataAssemblies ??= [];
+        if (string.IsNullOrWhiteSpace(settings.GameAssembly))
+        {
+            settings.GameAssembly = HotfixAssemblyNames.DefaultGameAssembly;
+        }
         return settings;
     }
 
