@@ -3,44 +3,70 @@
 # development public key) and the dev services, starts the services on loopback, opens the launcher window against
 # them and stops the services when the window closes.
 #   ./run.sh [--profile normal|force_update|hot_update|failing|slow|down] [launcher options, e.g. --channel oversea,
-#            --mobile-data]
+#            --mobile-data]   (--profile may stand anywhere among the options)
 # TOVU_DEV_PORT picks the port (default 5180).
 set -euo pipefail
 cd "$(dirname "$0")"
 
 profile=normal
-if [ "${1:-}" = "--profile" ]; then
-  profile="${2:?--profile needs a name}"
-  shift 2
+launcher=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = "--profile" ]; then
+    if [ $# -lt 2 ]; then
+      echo "run.sh: --profile needs a name (normal, force_update, hot_update, failing, slow, down)" >&2
+      exit 2
+    fi
+    profile=$2
+    shift 2
+  else
+    launcher+=("$1")
+    shift
+  fi
+done
+# The same names (any case, "-" for "_") as the dev services accept; checked here so a typo stops before the build.
+case "${profile,,}" in
+  normal|force_update|force-update|hot_update|hot-update|failing|slow|down) ;;
+  *)
+    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, failing, slow, down" >&2
+    exit 2
+    ;;
+esac
+# The launcher is a window: without a display, say so before spending time on the build.
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  echo "run.sh: no display; the launcher needs a window (under Xvfb: xvfb-run -a ./run.sh)" >&2
+  exit 1
 fi
 port="${TOVU_DEV_PORT:-5180}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet build -nologo -v quiet App/App.csproj
-dotnet build -nologo -v quiet Samples/Hotfix/Hotfix.csproj
-dotnet build -nologo -v quiet Tools/Cli/Cli.csproj
-tovu=Tools/Cli/bin/Debug/net10.0/tovu.dll
+# Release: the launcher starts and runs as a player gets it (the Debug build starts markedly slower).
+dotnet build -nologo -v quiet -c Release App/App.csproj
+dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
+dotnet build -nologo -v quiet -c Release Tools/Cli/Cli.csproj
+tovu=Tools/Cli/bin/Release/net10.0/tovu.dll
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
-dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json
+dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json --configuration Release
 
-dotnet "$tovu" serve --port "$port" --profile "$profile" &
+# A fresh token on the services' command line, echoed by their status endpoint: the launcher only starts once OUR
+# services answer, never against another program that holds the port.
+token="$(od -An -N8 -tx1 /dev/urandom | tr -d ' \n')"
+dotnet "$tovu" serve --port "$port" --profile "$profile" --token "$token" &
 services=$!
 trap 'kill "$services" 2>/dev/null || true; wait "$services" 2>/dev/null || true' EXIT
 
-# Wait until the services answer (or give up when they died, e.g. on a busy port).
-for _ in $(seq 1 100); do
-  if ! kill -0 "$services" 2>/dev/null; then
+ready=0
+Tools/DevServices/wait-ready.sh "$port" "$token" "$services" 30 || ready=$?
+if [ "$ready" -ne 0 ]; then
+  rc=0
+  if [ "$ready" -eq 3 ]; then
+    wait "$services" || rc=$?
+  fi
+  # Exit code 2: the services refused their arguments and said why.
+  if [ "$rc" -ne 2 ]; then
     echo "run.sh: the dev services did not start (is port $port free? set TOVU_DEV_PORT)" >&2
-    exit 1
   fi
-  if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
-    break
-  fi
-  sleep 0.1
-done
-
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "run.sh: no display; the launcher needs a window (under Xvfb: xvfb-run -a ./run.sh)" >&2
+  exit 1
 fi
-dotnet App/bin/Debug/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
-  --hotfix-settings artifacts/HotfixCodeSettings.json "$@"
+
+dotnet App/bin/Release/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
+  --hotfix-settings artifacts/HotfixCodeSettings.json ${launcher[@]+"${launcher[@]}"}

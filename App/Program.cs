@@ -21,6 +21,15 @@ catch (ArgumentException e)
     return 2;
 }
 
+// The settings files the application ships are checked before the window opens: a broken build stops here with one
+// line naming the file, instead of hanging on the launch screen.
+var settingsProblem = LaunchSettingsCheck.FirstProblem(Path.Combine(AppContext.BaseDirectory, "Resources"), app.HotfixSettingsPath);
+if (settingsProblem is not null)
+{
+    Console.Error.WriteLine("tovu: " + settingsProblem);
+    return 1;
+}
+
 var window = WindowOptions.FromCommandLine(args, new WindowOptions { Title = "Tovu", Width = 1280, Height = 720 });
 if ((app.ScreenshotOnPanel || app.ScreenshotOnGame) && window.ScreenshotPath is not null)
 {

@@ -4,8 +4,9 @@ namespace CodeRuntime;
 
 /// <summary>
 /// The signature format shared by the build tool and the runtime. A signature is ECDSA over the NIST P-256 curve of
-/// the SHA-256 digest of the plain assembly bytes (after decryption, for encrypted assemblies), written as the 64 bytes
-/// r‖s (IEEE P1363). It travels detached, in its own file beside the assembly: "Hotfix.dll" is signed by "Hotfix.dll.sig",
+/// <see cref="SignedData"/>: the assembly's file name and the SHA-256 digest of its plain bytes (after decryption, for
+/// encrypted assemblies), written as the 64 bytes r‖s (IEEE P1363). The name is signed too, so a signed assembly served
+/// under another assembly's name does not verify. It travels detached, in its own file beside the assembly: "Hotfix.dll" is signed by "Hotfix.dll.sig",
 /// so the package assets are "Hotfix.dll.bytes" and "Hotfix.dll.sig.bytes", and the assembly files themselves keep
 /// their plain or encrypted form untouched.
 /// </summary>
@@ -31,6 +32,21 @@ public static class AssemblySignature
     {
         ArgumentException.ThrowIfNullOrEmpty(assemblyFileName);
         return assemblyFileName + FileSuffix;
+    }
+
+    /// <summary>
+    /// What is signed for an assembly: "tovu-assembly 1", the file name and the hex SHA-256 of the plain bytes, one a
+    /// line, in UTF-8.
+    /// </summary>
+    public static byte[] SignedData(string assemblyFileName, ReadOnlySpan<byte> sha256)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assemblyFileName);
+        if (sha256.Length != SHA256.HashSizeInBytes)
+        {
+            throw new ArgumentException("A SHA-256 digest has 32 bytes.", nameof(sha256));
+        }
+
+        return System.Text.Encoding.UTF8.GetBytes("tovu-assembly 1\n" + assemblyFileName + "\n" + Convert.ToHexStringLower(sha256) + "\n");
     }
 
     /// <summary>Whether <paramref name="key"/> is a key on <see cref="Curve"/>.</summary>

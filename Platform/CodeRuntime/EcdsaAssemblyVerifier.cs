@@ -79,11 +79,12 @@ public sealed class EcdsaAssemblyVerifier : IAssemblyVerifier, IDisposable
     }
 
     /// <inheritdoc/>
-    public bool IsValid(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> signature)
+    public bool IsValid(string name, ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> signature)
     {
+        ArgumentException.ThrowIfNullOrEmpty(name);
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(bytes, digest);
-        return IsValidDigest(digest, signature);
+        return IsValidDigest(name, digest, signature);
     }
 
     /// <inheritdoc/>
@@ -98,7 +99,7 @@ public sealed class EcdsaAssemblyVerifier : IAssemblyVerifier, IDisposable
         // Hash the copy that will be loaded, not the caller's buffer, which could change in between.
         var copy = bytes.ToArray();
         var digest = SHA256.HashData(copy);
-        if (!IsValidDigest(digest, signature))
+        if (!IsValidDigest(name, digest, signature))
         {
             throw new AssemblySignatureException(name, $"Signature of assembly {name} does not verify; it is not loaded.");
         }
@@ -109,16 +110,17 @@ public sealed class EcdsaAssemblyVerifier : IAssemblyVerifier, IDisposable
     /// <inheritdoc/>
     public void Dispose() => _key.Dispose();
 
-    private bool IsValidDigest(ReadOnlySpan<byte> digest, ReadOnlySpan<byte> signature)
+    private bool IsValidDigest(string name, ReadOnlySpan<byte> digest, ReadOnlySpan<byte> signature)
     {
         if (signature.Length != AssemblySignature.Size)
         {
             return false;
         }
 
+        var data = AssemblySignature.SignedData(name, digest);
         lock (_lock)
         {
-            return _key.VerifyHash(digest, signature, AssemblySignature.Format);
+            return _key.VerifyData(data, signature, AssemblySignature.HashAlgorithm, AssemblySignature.Format);
         }
     }
 }

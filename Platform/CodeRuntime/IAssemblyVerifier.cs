@@ -3,8 +3,8 @@ namespace CodeRuntime;
 /// <summary>Checks the publisher's signature of assembly bytes.</summary>
 public interface IAssemblyVerifier
 {
-    /// <summary>Whether <paramref name="signature"/> is a valid signature of <paramref name="bytes"/>.</summary>
-    bool IsValid(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> signature);
+    /// <summary>Whether <paramref name="signature"/> is a valid signature of <paramref name="bytes"/> under the file name <paramref name="name"/>.</summary>
+    bool IsValid(string name, ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> signature);
 
     /// <summary>
     /// Checks the signature and returns the verified bytes (copied); raises <see cref="AssemblySignatureException"/>

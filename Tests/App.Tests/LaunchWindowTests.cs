@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tovu.Tests.Shared;
 using Tovu.Tools.ContentBuilder;
 using Tovu.Tools.DevServices;
@@ -137,11 +140,45 @@ public sealed class LaunchWindowTests : IAsyncLifetime
             "--screenshot", shot,
         };
         arguments.AddRange(extra);
+        if (!extra.Contains("--hotfix-settings"))
+        {
+            // The committed settings leave the verification key empty, which the application refuses at start.
+            arguments.AddRange(["--hotfix-settings", HotfixSettingsWithKey()]);
+        }
         var run = await WindowApp.RunAsync(arguments, "application");
         Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The application failed ({run.ExitCode}): {run.Output}{run.Errors}");
         var image = PngImage.Read(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         return image;
+    }
+
+    private string HotfixSettingsWithKey(string? publicKey = null)
+    {
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(AppPath)!, "Resources", "HotfixCodeSettings.json")),
+            documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        if (publicKey is null)
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        }
+        settings["AssemblyPublicKey"] = publicKey;
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "hotfix-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, settings.ToJsonString());
+        return file;
+    }
+
+    [Fact]
+    public async Task Broken_settings_stop_the_application_before_its_window_with_one_line_naming_the_setting()
+    {
+        var settings = HotfixSettingsWithKey(publicKey: "");
+
+        var run = await WindowApp.RunAsync([AppPath, "--hotfix-settings", settings, "--data", Path.Combine(_dir, "data")], "application");
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tovu: " + Path.GetFileName(settings) + ": AssemblyPublicKey", line, StringComparison.Ordinal);
+        Assert.Equal("", run.Output.Trim());
     }
 
     /// <summary>Counts text pixels (bright on dark, or dark on light) in a box and the horizontal span they cover.</summary>

@@ -4,30 +4,48 @@ namespace Tovu.Tools.Cli.Tests;
 
 public sealed class ApplicationAssembliesTests
 {
-    [Fact]
-    public void Metadata_assemblies_come_from_the_application_build_and_its_framework()
-    {
-        using var folder = new TempFolder();
-        folder.Write("App.runtimeconfig.json", """{"runtimeOptions":{"tfm":"net10.0","framework":{"name":"Microsoft.NETCore.App","version":"10.0.0"}}}""");
-        folder.Write("GameHost.dll", "the application's own copy");
-        folder.Write(ApplicationAssemblies.LauncherFile, "launcher");
-        var assemblies = new ApplicationAssemblies(folder.Path);
+    private static readonly string Configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
 
-        Assert.Equal(folder.Combine("GameHost.dll"), assemblies.Find("GameHost.dll"));
-        // The launcher's file is "Main.dll" inside the packages.
-        Assert.Equal(folder.Combine(ApplicationAssemblies.LauncherFile), assemblies.Find("Main.dll"));
-        var coreLibrary = assemblies.Find("System.Private.CoreLib.dll");
-        Assert.StartsWith("10.0.", Path.GetFileName(Path.GetDirectoryName(coreLibrary)));
-        Assert.Throws<FileNotFoundException>(() => assemblies.Find("Tovu.Core.dll"));
+    [Fact]
+    public void The_repository_application_lists_reference_images_of_every_metadata_assembly()
+    {
+        var root = ContentBuildOptions.FindRepositoryRoot(AppContext.BaseDirectory)!;
+        var assemblies = new ApplicationAssemblies(Path.Combine(root, "App", "bin", Configuration, "net10.0"));
+        var settings = Tovu.Tools.AssemblyBuilder.HotfixSettingsFile.Load(Path.Combine(root, "App", "Resources", "HotfixCodeSettings.json"));
+
+        foreach (var name in settings.MetadataAssemblies)
+        {
+            var file = assemblies.Find(name);
+            // Reference images, never the implementation the application or this tool runs.
+            Assert.DoesNotContain(Path.Combine("App", "bin"), file);
+            Assert.NotEqual(AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => Path.GetFileName(a.Location) == name)?.Location, file);
+        }
+
+        Assert.EndsWith(ApplicationAssemblies.LauncherFile, assemblies.Find("Main.dll"));
     }
 
     [Fact]
-    public void An_application_not_yet_built_is_named_in_the_error()
+    public void Lookups_go_by_file_name_in_the_list_and_name_what_is_missing()
     {
-        var missing = Path.Combine(Path.GetTempPath(), "tovu-cli-tests-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder();
+        var image = folder.Write("refs/GameHost.dll", "metadata");
+        var launcher = folder.Write("refs/" + ApplicationAssemblies.LauncherFile, "launcher");
+        folder.Write("app/" + ApplicationAssemblies.ListFileName, $"{image}\n\n{launcher}\n{folder.Combine("refs", "Gone.dll")}\n");
+        var assemblies = new ApplicationAssemblies(folder.Combine("app"));
 
-        var error = Assert.Throws<DirectoryNotFoundException>(() => new ApplicationAssemblies(missing).Find("GameHost.dll"));
+        Assert.Equal(image, assemblies.Find("GameHost.dll"));
+        Assert.Equal(launcher, assemblies.Find("Main.dll"));
+        Assert.Contains("Tovu.Core.dll", Assert.Throws<FileNotFoundException>(() => assemblies.Find("Tovu.Core.dll")).Message);
+        Assert.Contains("rebuild", Assert.Throws<FileNotFoundException>(() => assemblies.Find("Gone.dll")).Message);
+    }
 
-        Assert.Contains(missing, error.Message);
+    [Fact]
+    public void An_application_not_built_or_without_the_list_is_named_in_the_error()
+    {
+        using var folder = new TempFolder();
+        var missing = folder.Combine("never-built");
+
+        Assert.Contains(missing, Assert.Throws<DirectoryNotFoundException>(() => new ApplicationAssemblies(missing).Find("GameHost.dll")).Message);
+        Assert.Contains(ApplicationAssemblies.ListFileName, Assert.Throws<FileNotFoundException>(() => new ApplicationAssemblies(folder.Path).Find("GameHost.dll")).Message);
     }
 }

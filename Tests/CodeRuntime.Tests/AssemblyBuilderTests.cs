@@ -73,8 +73,8 @@ public sealed class AssemblyBuilderTests : IDisposable
         Assert.Equal(plain, new DesEncryptor("Ab3dEf7h", "12ab34cd").Decrypt(stored));
         Assert.Equal(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.bytes")));
         using var verifier = EcdsaAssemblyVerifier.FromPublicKey(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
-        Assert.True(verifier.IsValid(plain, File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
-        Assert.True(verifier.IsValid(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.sig.bytes"))));
+        Assert.True(verifier.IsValid("HotfixBase.dll", plain, File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
+        Assert.True(verifier.IsValid("System.Private.CoreLib.dll", File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.sig.bytes"))));
     }
 
     [Fact]
@@ -110,8 +110,9 @@ public sealed class AssemblyBuilderTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Equal(string.Empty, error);
         using var verifier = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
-        Assert.True(verifier.IsValid(File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
-        Assert.Equal(["out", "release.pem"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(verifier.IsValid("HotfixBase.dll", File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
+        // Beside the given key: only the store of what it signed (signatures are public), no generated key.
+        Assert.Equal(["out", "release.pem", "release.signatures.json"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

@@ -192,7 +192,7 @@ public sealed class HotfixLoadTests : IClassFixture<HotfixSampleFixture>
 
         var again = runtime.LoadAssembly("HotfixBase.dll", plain, _samples.Signature("HotfixBase.dll"));
         var rebuilt = HotfixSampleFixture.WithOtherMvid(plain);
-        var e = Assert.Throws<CodeRuntimeException>(() => runtime.LoadAssembly("HotfixBase.dll", rebuilt, _samples.Sign(rebuilt)));
+        var e = Assert.Throws<CodeRuntimeException>(() => runtime.LoadAssembly("HotfixBase.dll", rebuilt, _samples.Sign("HotfixBase.dll", rebuilt)));
 
         Assert.Same(first, again);
         Assert.Contains("already loaded with other content", e.Message);
@@ -210,7 +210,7 @@ public sealed class HotfixLoadTests : IClassFixture<HotfixSampleFixture>
             : Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, name + ".dll");
         var bytes = File.ReadAllBytes(path);
 
-        var e = Assert.Throws<CodeRuntimeException>(() => runtime.LoadAssembly(name + ".dll", bytes, _samples.Sign(bytes)));
+        var e = Assert.Throws<CodeRuntimeException>(() => runtime.LoadAssembly(name + ".dll", bytes, _samples.Sign(name + ".dll", bytes)));
 
         Assert.Contains("one of the application's own assemblies", e.Message);
         Assert.Empty(runtime.LoadContext.Assemblies);
@@ -224,7 +224,7 @@ public sealed class HotfixLoadTests : IClassFixture<HotfixSampleFixture>
     {
         var runtime = _samples.NewRuntime();
 
-        var e = Assert.Throws<CodeRuntimeException>(() => runtime.LoadAssembly("Garbage.dll", bytes, _samples.Sign(bytes)));
+        var e = Assert.Throws<CodeRuntimeException>(() => runtime.LoadAssembly("Garbage.dll", bytes, _samples.Sign("Garbage.dll", bytes)));
 
         Assert.StartsWith("Assembly Garbage.dll is not a valid .NET assembly", e.Message);
         Assert.Empty(runtime.LoadContext.Assemblies);

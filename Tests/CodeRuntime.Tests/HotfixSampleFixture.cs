@@ -60,7 +60,8 @@ public sealed class HotfixSampleFixture : IDisposable
     /// <summary>What the hotfix loader does with a hotfix asset: DES-decrypt it with the configured key and vector.</summary>
     public byte[] Decrypted(string assemblyName) => new DesEncryptor(DesKey, DesIv).Decrypt(Asset(assemblyName));
 
-    public byte[] Sign(byte[] plain) => _key.SignData(plain, AssemblySignature.HashAlgorithm, AssemblySignature.Format);
+    public byte[] Sign(string name, byte[] plain)
+        => _key.SignData(AssemblySignature.SignedData(name, System.Security.Cryptography.SHA256.HashData(plain)), AssemblySignature.HashAlgorithm, AssemblySignature.Format);
 
     public DefaultCodeRuntime NewRuntime() => new(EcdsaAssemblyVerifier.FromPublicKey(PublicKey));
 

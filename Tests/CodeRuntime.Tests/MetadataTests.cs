@@ -55,7 +55,7 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
     {
         var runtime = _samples.NewRuntime();
 
-        var result = runtime.LoadMetadata(what, bytes, _samples.Sign(bytes), EMetadataMode.SuperSet);
+        var result = runtime.LoadMetadata(what, bytes, _samples.Sign(what, bytes), EMetadataMode.SuperSet);
 
         Assert.Equal(EMetadataResult.BadImage, result);
         Assert.Empty(runtime.MetadataAssemblies);
@@ -79,7 +79,7 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
         var runtime = _samples.NewRuntime();
         var rebuilt = HotfixSampleFixture.WithOtherMvid(File.ReadAllBytes(typeof(Host).Assembly.Location));
 
-        Assert.Equal(expected, runtime.LoadMetadata("GameHost.dll", rebuilt, _samples.Sign(rebuilt), mode));
+        Assert.Equal(expected, runtime.LoadMetadata("GameHost.dll", rebuilt, _samples.Sign("GameHost.dll", rebuilt), mode));
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
         var runtime = _samples.NewRuntime();
         var bytes = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, fileName));
 
-        Assert.Equal(EMetadataResult.Ok, runtime.LoadMetadata(fileName, bytes, _samples.Sign(bytes), EMetadataMode.Exact));
+        Assert.Equal(EMetadataResult.Ok, runtime.LoadMetadata(fileName, bytes, _samples.Sign(fileName, bytes), EMetadataMode.Exact));
         Assert.Equal(Path.GetFileNameWithoutExtension(fileName), runtime.MetadataAssemblies.Single().AssemblyName);
     }
 
@@ -104,7 +104,7 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
         var signature = _samples.Signature("GameHost.dll");
 
         Assert.Equal(EMetadataResult.Ok, runtime.LoadMetadata("GameHost.dll", bytes, signature, EMetadataMode.SuperSet));
-        Assert.Equal(EMetadataResult.AlreadyRecorded, runtime.LoadMetadata("Copy.dll", bytes, signature, EMetadataMode.Exact));
+        Assert.Equal(EMetadataResult.AlreadyRecorded, runtime.LoadMetadata("Copy.dll", bytes, _samples.Sign("Copy.dll", bytes), EMetadataMode.Exact));
 
         Assert.Equal(("GameHost.dll", EMetadataMode.SuperSet), runtime.MetadataAssemblies.Select(m => (m.FileName, m.Mode)).Single());
     }

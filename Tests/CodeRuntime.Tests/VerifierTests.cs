@@ -27,14 +27,17 @@ public sealed class VerifierTests
     public void Pem_and_base64_forms_of_the_public_key_verify_alike()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var signature = key.SignData(Data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        var signature = key.SignData(AssemblySignature.SignedData("A.dll", SHA256.HashData(Data)), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
 
         using var fromPem = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
         using var fromBase64 = EcdsaAssemblyVerifier.FromPublicKey(" " + Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
 
-        Assert.True(fromPem.IsValid(Data, signature));
-        Assert.True(fromBase64.IsValid(Data, signature));
-        Assert.False(fromBase64.IsValid("other bytes"u8, signature));
+        Assert.True(fromPem.IsValid("A.dll", Data, signature));
+        Assert.True(fromBase64.IsValid("A.dll", Data, signature));
+        Assert.False(fromBase64.IsValid("A.dll", "other bytes"u8, signature));
+        // The name is signed: the same bytes and signature under another assembly's name are refused.
+        Assert.False(fromBase64.IsValid("B.dll", Data, signature));
+        Assert.Throws<AssemblySignatureException>(() => fromPem.Verify("B.dll", Data, signature));
         var verified = fromPem.Verify("A.dll", Data, signature);
         Assert.Equal("A.dll", verified.Name);
         Assert.Equal(Data, verified.ToArray());

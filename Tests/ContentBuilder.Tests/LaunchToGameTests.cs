@@ -41,8 +41,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     public async Task DisposeAsync()
     {
         _host?.Dispose();
-        LaunchReset.Modules();
-        LaunchReset.PackagesAndCode();
+        ProcessReset.All();
         await _server.DisposeAsync();
         if (Directory.Exists(_data))
         {

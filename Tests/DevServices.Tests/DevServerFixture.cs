@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Time.Testing;
+using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
 
 namespace DevServices.Tests;
@@ -8,7 +8,7 @@ public sealed class DevServerFixture : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
 
-    private DevServerFixture(DevServer server, FakeTimeProvider time, string uploads, DevServicesSettings settings)
+    private DevServerFixture(DevServer server, ManualTimeProvider time, string uploads, DevServicesSettings settings)
     {
         Server = server;
         Time = time;
@@ -18,7 +18,7 @@ public sealed class DevServerFixture : IAsyncDisposable
     }
 
     public DevServer Server { get; }
-    public FakeTimeProvider Time { get; }
+    public ManualTimeProvider Time { get; }
     public string Uploads { get; }
     public DevServicesSettings Settings { get; }
     public HttpClient Http { get; }
@@ -37,7 +37,7 @@ public sealed class DevServerFixture : IAsyncDisposable
         var uploads = Path.Combine(Path.GetTempPath(), "tovu-devservices-" + Guid.NewGuid().ToString("N"));
         settings.Upload.Directory = uploads;
         adjust?.Invoke(settings);
-        var time = new FakeTimeProvider(Start);
+        var time = new ManualTimeProvider(Start);
         var server = await DevServer.StartAsync(settings, time, _ => { });
         return new DevServerFixture(server, time, uploads, settings);
     }

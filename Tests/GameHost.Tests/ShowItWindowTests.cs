@@ -63,6 +63,9 @@ public class ShowItWindowTests
 
         var run = await WindowApp.RunAsync([app, "--screenshot", shot, "--screenshot-frame", "5"], "sample application");
         Assert.True(run.ExitCode == 0, $"The sample application failed ({run.ExitCode}): {run.Output}{run.Errors}");
+        // With a sound card or without one (Xvfb), the blip plays without a fault.
+        Assert.Contains("Sound: ", run.Output);
+        Assert.DoesNotContain("Audio 'Blip' failed", run.Output + run.Errors);
         var image = PngImage.Read(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
 

@@ -1,5 +1,4 @@
 using GameHost;
-using Microsoft.Extensions.Time.Testing;
 using Tovu.Client;
 using Tovu.Core;
 using Tovu.Tests.Shared;
@@ -27,8 +26,11 @@ public sealed class LaunchFixture : IDisposable
     }
 
     public DevServer Server { get; }
-    public FakeTimeProvider Time { get; }
+    public ManualTimeProvider Time { get; }
     public Host Host { get; private set; } = null!;
+
+    /// <summary>The host's frame clock and the framework (device) clock, moved together.</summary>
+    public LinkedClocks Clocks { get; private set; } = null!;
     public UIEnter Enter { get; private set; } = null!;
     public UILaunch View => Enter.View!;
 
@@ -40,19 +42,20 @@ public sealed class LaunchFixture : IDisposable
     /// <summary>Creates the host on the calling thread, which becomes its main thread, and loads the launch scene.</summary>
     public static LaunchFixture Create(LaunchServer server, EGatewayProfile profile = EGatewayProfile.Normal,
         string channel = "oversea", string version = "1.0.0", string systemLanguage = "en-US",
-        Action<Host>? beforeScene = null, Action<UIEnter>? beforeStart = null)
+        Action<Host>? beforeScene = null, Action<UIEnter>? beforeStart = null, string? resourceRoot = null)
     {
         server.Server.Profile.Current = profile;
         var fixture = new LaunchFixture(server);
-        fixture.CreateHost(channel, version, systemLanguage, beforeScene, beforeStart);
+        fixture.CreateHost(channel, version, systemLanguage, beforeScene, beforeStart, resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         return fixture;
     }
 
-    private void CreateHost(string channel, string version, string systemLanguage, Action<Host>? beforeScene, Action<UIEnter>? beforeStart)
+    private void CreateHost(string channel, string version, string systemLanguage, Action<Host>? beforeScene, Action<UIEnter>? beforeStart,
+        string resourceRoot)
     {
         var options = new HostOptions
         {
-            ResourceRoots = [Path.Combine(AppContext.BaseDirectory, "Resources")],
+            ResourceRoots = [resourceRoot],
             PersistentDataPath = _persistent,
             ConsoleOutput = null,
             LoadHookAssemblies = [],
@@ -61,6 +64,7 @@ public sealed class LaunchFixture : IDisposable
         };
         options.NativeAnswers["com.tovu.PlatformTool.getSystemLanguage"] = systemLanguage;
         Host = Host.CreateHeadless(options);
+        Clocks = new LinkedClocks(Host, Time);
         Host.Console.MessageLogged += (text, _, _) => Console.Add((Host.Time.Time, text));
         LocalProjectConfigLoader.LoadProjectConfig();
         // Keys a previous launch in this process may have left behind.
@@ -88,6 +92,31 @@ public sealed class LaunchFixture : IDisposable
         Assert.True(Host.StepUntil(condition, RealTimeout, seconds), "timed out waiting for " + what + "\n" + string.Join("\n", Lines.TakeLast(30)));
     }
 
+    /// <summary>
+    /// Runs <paramref name="task"/> to its end with both clocks moving <paramref name="seconds"/> per frame, except
+    /// while an HTTP request is in flight: then they hold still, so no timeout or retry delay depends on how fast the
+    /// machine answers.
+    /// </summary>
+    public void RunHoldingTimeForRequests(Func<Task<bool>> start, out Task<bool> task, double seconds = 0.05)
+    {
+        var requests = new InFlightHttpClientFactory(HttpUtils.HttpClientFactory);
+        var saved = HttpUtils.HttpClientFactory;
+        HttpUtils.HttpClientFactory = requests;
+        try
+        {
+            Task<bool>? run = null;
+            Host.Post(() => run = start());
+            Host.Step(0);
+            var done = Clocks.StepUntil(() => run!.IsCompleted, RealTimeout, seconds, () => requests.Busy);
+            task = run!;
+            Assert.True(done, "timed out\n" + string.Join("\n", Lines.TakeLast(30)));
+        }
+        finally
+        {
+            HttpUtils.HttpClientFactory = saved;
+        }
+    }
+
     /// <summary>Clicks a button inside a frame, as the player's click would.</summary>
     public void Click(Button button)
     {
@@ -103,7 +132,7 @@ public sealed class LaunchFixture : IDisposable
     {
         Host.Dispose();
         // A module whose destruction leaves its slot filled would break the next launch in this process.
-        LaunchReset.Modules();
+        ProcessReset.All();
         TimeUtils.TimeProvider = _previousTime;
         if (Directory.Exists(_persistent))
         {

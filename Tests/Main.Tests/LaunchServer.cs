@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Time.Testing;
+using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
 
 namespace Tovu.Main.Tests;
@@ -10,7 +10,7 @@ public sealed class LaunchServer : IAsyncLifetime
 
     public DevServer Server { get; private set; } = null!;
 
-    public FakeTimeProvider Time { get; } = new(DateTimeOffset.UtcNow);
+    public ManualTimeProvider Time { get; } = new(DateTimeOffset.UtcNow);
 
     public async Task InitializeAsync()
     {

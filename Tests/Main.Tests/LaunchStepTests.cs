@@ -208,15 +208,7 @@ public sealed class LaunchStepTests : IClassFixture<LaunchServer>
         using var f = Launched();
         var closed = ClosedPort();
 
-        var run = RunInFrame(f, new RequireNetwork(25, $"http://127.0.0.1:{closed}/"));
-        var deadline = DateTime.UtcNow + LaunchFixture.RealTimeout;
-        while (!run.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            // The retry service runs on the framework clock, the device clock of this test.
-            _server.Time.Advance(TimeSpan.FromMilliseconds(100));
-            f.Host.Step(0.1);
-            Thread.Sleep(2);
-        }
+        f.RunHoldingTimeForRequests(() => new RequireNetwork(25, $"http://127.0.0.1:{closed}/").Run(), out var run, 0.1);
 
         Assert.True(run.IsCompleted, "the probe did not finish");
         Assert.True(run is { IsCompletedSuccessfully: true, Result: false });

@@ -84,24 +84,14 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
         f.StepUntil(() => f.Enter.Launch is { IsCompleted: true }, "the launch");
         using var probe = new ProbeServer(answersOn, _server.Time);
 
-        Task<bool>? run = null;
-        f.Host.Post(() => run = new RequireNetwork(25, probe.Url).Run());
-        f.Host.Step();
-        var deadline = DateTime.UtcNow + LaunchFixture.RealTimeout;
-        while (!run!.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            // The retry delays run on the framework clock; a request in flight lets it run on a step or two.
-            _server.Time.Advance(TimeSpan.FromMilliseconds(50));
-            f.Host.Step(0.05);
-            Thread.Sleep(1);
-        }
+        f.RunHoldingTimeForRequests(() => new RequireNetwork(25, probe.Url).Run(), out var run);
 
         Assert.True(run is { IsCompletedSuccessfully: true, Result: var result } && result == expected, "the probe did not finish with " + expected);
         var times = probe.Times;
         Assert.Equal(probes, times.Count);
         for (var i = 1; i < times.Count; i++)
         {
-            Assert.InRange((times[i] - times[i - 1]).TotalSeconds, 1.95, 2.6);
+            Assert.InRange((times[i] - times[i - 1]).TotalSeconds, 2.0, 2.15);
         }
         Assert.Equal(!expected, f.View.IsPanelShown);
         if (!expected)

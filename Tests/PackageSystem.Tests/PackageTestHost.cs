@@ -1,12 +1,12 @@
 using GameHost;
-using Microsoft.Extensions.Time.Testing;
+using Tovu.Tests.Shared;
 
 namespace PackageSystem.Tests;
 
 /// <summary>A headless host with its own data folder and a package manager over it, driven frame by frame.</summary>
 public sealed class PackageTestHost : IDisposable
 {
-    public PackageTestHost(SampleProject project, string? dataDirectory = null, FakeTimeProvider? time = null, TimeSpan? retryDelay = null)
+    public PackageTestHost(SampleProject project, string? dataDirectory = null, ManualTimeProvider? time = null, TimeSpan? retryDelay = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(project.Root, "data-" + Guid.NewGuid().ToString("N"));
         Host = Host.CreateHeadless(new HostOptions
@@ -32,7 +32,7 @@ public sealed class PackageTestHost : IDisposable
 
     public PackageManager Manager { get; }
 
-    public FakeTimeProvider? Time { get; }
+    public ManualTimeProvider? Time { get; }
 
     public List<(ELogKind Kind, string Text)> Messages { get; } = new();
 

@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Time.Testing;
+using Tovu.Tests.Shared;
 
 namespace PackageSystem.Tests;
 
@@ -6,7 +6,7 @@ namespace PackageSystem.Tests;
 public sealed class TimeoutTests : IAsyncLifetime
 {
     private readonly SampleProject _project = new();
-    private readonly FakeTimeProvider _time = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123));
+    private readonly ManualTimeProvider _time = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123));
     private readonly SemaphoreSlim _stalled = new(0);
     private ContentServer _server = null!;
 

@@ -20,11 +20,11 @@ public sealed class BuildinTextTests
 
     [Theory]
     [MemberData(nameof(Suffixes))]
-    public void Every_supported_language_has_all_thirteen_texts(string suffix)
+    public void Every_supported_language_has_every_built_in_text(string suffix)
     {
         var table = new CsvDataParser().Parse(File.ReadAllText(Path.Combine(TablesDir, "Globalization.csv")));
 
-        Assert.Equal(13, table.DataRows.Count);
+        Assert.Equal(17, table.DataRows.Count);
         var column = table.Fileds.IndexOf("Text" + suffix);
         Assert.True(column >= 0, "no column Text" + suffix);
         foreach (var row in table.DataRows)
@@ -41,7 +41,7 @@ public sealed class BuildinTextTests
         var table = new CsvDataParser().Parse(File.ReadAllText(Path.Combine(TablesDir, "Globalization.csv")));
         var ids = typeof(BuildinTextId).GetFields().ToDictionary(f => f.Name, f => (int)f.GetRawConstantValue()!);
 
-        Assert.Equal(13, ids.Count);
+        Assert.Equal(17, ids.Count);
         foreach (var (name, id) in ids)
         {
             Assert.Equal(name, table.DataRows[id - 1].GetString("Key"));
@@ -54,6 +54,9 @@ public sealed class BuildinTextTests
     [InlineData("zh-Hant-TW", BuildinTextId.NewVersionTip, "發現新版本，請更新後繼續遊戲。")]
     [InlineData("ja-JP", BuildinTextId.Tips, "お知らせ")]
     [InlineData("de-DE", BuildinTextId.NewVersionTip, "Eine neue Version ist verfügbar. Bitte aktualisiere, um weiterzuspielen.")]
+    [InlineData("ko-KR", BuildinTextId.DiskFull, "업데이트할 저장 공간이 부족합니다. 공간을 확보한 후 다시 시도해 주세요.")]
+    [InlineData("pt-BR", BuildinTextId.UpdateDamaged, "Os arquivos da atualização estão danificados. Tente novamente.")]
+    [InlineData("pt-PT", BuildinTextId.UpdateDamaged, "Os ficheiros da atualização estão danificados. Tente novamente.")]
     public void Texts_come_from_the_built_in_table_in_the_current_language(string device, int id, string expected)
     {
         using var f = new HostFixture(device);
@@ -82,6 +85,29 @@ public sealed class BuildinTextTests
         globalizer.LoadBuildinTexts(Texts);
 
         Assert.Equal("$$2", globalizer.GetBuildinGlobalizationText(2));
+        Assert.Equal("$$1", globalizer.GetBuildinGlobalizationText(1));
+        Assert.Single(f.Console, l => l.Contains("Config/Globalization has no text in column TextJp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Missing_tables_give_english_and_placeholders_and_each_is_named_in_one_error()
+    {
+        var empty = Directory.CreateTempSubdirectory("tovu-glob-res-");
+        try
+        {
+            using var f = new HostFixture("de-DE", resourceRoot: empty.FullName);
+            var globalizer = f.CreateGlobalizer();
+
+            Assert.Equal("$$6", globalizer.GetBuildinGlobalizationText(BuildinTextId.NetworkError));
+            Assert.Equal("$$7", globalizer.GetBuildinGlobalizationText(BuildinTextId.BtnRetry));
+            Assert.Equal("En", globalizer.GetCurLanguageSuffix());
+            Assert.Single(f.Console, l => l.Contains("Config/Globalization", StringComparison.Ordinal));
+            Assert.Single(f.Console, l => l.Contains("Config/SupportLanguage is missing", StringComparison.Ordinal));
+        }
+        finally
+        {
+            empty.Delete(true);
+        }
     }
 
     [Fact]

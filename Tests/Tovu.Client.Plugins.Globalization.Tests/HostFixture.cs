@@ -7,13 +7,13 @@ public sealed class HostFixture : IDisposable
 {
     private readonly string _persistent = Path.Combine(Path.GetTempPath(), "tovu-glob-" + Guid.NewGuid().ToString("N"));
 
-    public HostFixture(string? systemLanguage = "en-US", string channel = "oversea", int? storedLanguage = null)
+    public HostFixture(string? systemLanguage = "en-US", string channel = "oversea", int? storedLanguage = null, string? resourceRoot = null)
     {
         ProjectConfig.SetConfig("channel_id", channel);
         ProjectConfig.SetConfig("region", "");
         var options = new HostOptions
         {
-            ResourceRoots = [Path.Combine(AppContext.BaseDirectory, "Resources")],
+            ResourceRoots = [resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources")],
             PersistentDataPath = _persistent,
             ConsoleOutput = TextWriter.Null,
             LoadHookAssemblies = [],

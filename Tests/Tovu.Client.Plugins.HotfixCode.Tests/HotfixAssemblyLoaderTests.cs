@@ -68,6 +68,7 @@ public sealed class HotfixAssemblyLoaderTests
         { "tampered", typeof(AssemblySignatureException) },
         { "unsigned", typeof(AssemblySignatureException) },
         { "other key", typeof(AssemblySignatureException) },
+        { "another assembly's signed pair under its name", typeof(AssemblySignatureException) },
         { "missing", typeof(InvalidDataException) },
     };
 
@@ -97,6 +98,10 @@ public sealed class HotfixAssemblyLoaderTests
                             new AssemblyPackager(other, h.Settings.HotfixDesKey, h.Settings.HotfixDesIv));
                     }
 
+                    break;
+                case "another assembly's signed pair under its name":
+                    File.Copy(Path.Combine(h.AssemblyAssets, "Hotfix.dll.bytes"), asset, true);
+                    File.Copy(Path.Combine(h.AssemblyAssets, "Hotfix.dll.sig.bytes"), signature, true);
                     break;
                 case "missing":
                     File.Delete(asset);

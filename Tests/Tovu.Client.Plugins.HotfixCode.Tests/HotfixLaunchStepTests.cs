@@ -1,3 +1,4 @@
+using Tovu.Client.Plugins.Packages;
 using CodeRuntime;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Main;
@@ -71,7 +72,7 @@ public sealed class HotfixLaunchStepTests
         h.Host.Step();
         Assert.Contains("entry started: Entry", h.Console);
         // The assembly assets were released at once; the entry template stays held.
-        var package = PackageSystem.PackageUtils.DefaultPackage!;
+        var package = PackageUtils.DefaultPackage!;
         package.UnloadUnusedAssets();
         Assert.Equal(1, package.LoadedAssetCount);
     }

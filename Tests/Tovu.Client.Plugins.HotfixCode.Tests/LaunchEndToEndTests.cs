@@ -1,6 +1,6 @@
+using Tovu.Client.Plugins.Packages;
 using CodeRuntime;
 using GameHost;
-using PackageSystem;
 using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Main;
@@ -112,8 +112,7 @@ public sealed class LaunchEndToEndTests
         finally
         {
             host.Dispose();
-            LaunchReset.Modules();
-            LaunchReset.PackagesAndCode();
+            ProcessReset.All();
             foreach (var name in new[] { "hot_fix", "force_update", "force_update_version" })
             {
                 ProjectConfig.SetConfig(name, "");

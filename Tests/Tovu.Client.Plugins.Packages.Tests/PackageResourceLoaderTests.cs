@@ -1,5 +1,4 @@
 using GameHost;
-using PackageSystem;
 using Tovu.Client.Plugins.Packages.Tests.Support;
 
 namespace Tovu.Client.Plugins.Packages.Tests;

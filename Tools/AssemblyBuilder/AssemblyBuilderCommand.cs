@@ -66,7 +66,7 @@ public static class AssemblyBuilderCommand
         var store = options.KeyStore();
         using var key = store.OpenPrivateKey();
         ReportKey(store, key, options, error);
-        var packager = new AssemblyPackager(key, desKey, desIv);
+        var packager = new AssemblyPackager(key, desKey, desIv, new SignatureStore(key, SignatureStore.PathBeside(store)));
         foreach (var (file, encrypt) in options.Inputs)
         {
             var (assemblyAsset, signatureAsset) = packager.Package(file, encrypt, options.OutputDirectory!);

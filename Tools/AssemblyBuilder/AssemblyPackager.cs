@@ -7,7 +7,8 @@ namespace Tovu.Tools.AssemblyBuilder;
 
 /// <summary>
 /// Turns built assemblies into package assets: "NAME.bytes" (hotfix assemblies DES-encrypted, metadata assemblies
-/// plain) and "NAME.sig.bytes", the signature of the plain bytes.
+/// plain) and "NAME.sig.bytes", the signature of the file name and the plain bytes' digest. With a signature store the
+/// same assembly gets the same signature bytes in every build.
 /// </summary>
 public sealed class AssemblyPackager
 {
@@ -15,23 +16,28 @@ public sealed class AssemblyPackager
     public const string AssetSuffix = ".bytes";
 
     private readonly ECDsa _signingKey;
+    private readonly SignatureStore? _store;
     private readonly string? _desKey;
     private readonly string? _desIv;
 
     /// <summary>Creates a packager; the DES key and vector are needed only for hotfix assemblies.</summary>
     /// <exception cref="ArgumentException">The key or vector is given but is not 8 ASCII characters, or only one is given.</exception>
-    public AssemblyPackager(ECDsa signingKey, string? desKey, string? desIv)
+    public AssemblyPackager(ECDsa signingKey, string? desKey, string? desIv, SignatureStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(signingKey);
         CheckDes(desKey, desIv);
         _signingKey = signingKey;
+        _store = store;
         _desKey = desKey;
         _desIv = desIv;
     }
 
-    /// <summary>The signature of plain assembly bytes (<see cref="AssemblySignature"/>).</summary>
-    public byte[] Sign(ReadOnlySpan<byte> plain)
-        => _signingKey.SignData(plain, AssemblySignature.HashAlgorithm, AssemblySignature.Format);
+    /// <summary>The signature of plain assembly bytes under their file name (<see cref="AssemblySignature"/>).</summary>
+    public byte[] Sign(string fileName, ReadOnlySpan<byte> plain)
+    {
+        var data = AssemblySignature.SignedData(fileName, SHA256.HashData(plain));
+        return _store?.Sign(data) ?? _signingKey.SignData(data, AssemblySignature.HashAlgorithm, AssemblySignature.Format);
+    }
 
     /// <summary>
     /// Writes the assets of one assembly file into <paramref name="outputDirectory"/> and returns their paths (the
@@ -67,7 +73,7 @@ public sealed class AssemblyPackager
         var assemblyAsset = Path.Combine(outputDirectory, name + AssetSuffix);
         var signatureAsset = Path.Combine(outputDirectory, AssemblySignature.FileNameFor(name) + AssetSuffix);
         WriteAtomically(assemblyAsset, stored);
-        WriteAtomically(signatureAsset, Sign(plain));
+        WriteAtomically(signatureAsset, Sign(name, plain));
         return (assemblyAsset, signatureAsset);
     }
 

@@ -24,6 +24,9 @@ public sealed class HotfixSettingsFile
     /// <summary>Settings key of the game's own assembly, third in the hotfix list.</summary>
     public const string GameAssemblyName = "GameAssembly";
 
+    /// <summary>The file name of the settings among the application's built-in resources.</summary>
+    public const string ResourceFileName = "HotfixCodeSettings.json";
+
     /// <summary>The game's assembly when the settings name none.</summary>
     public const string DefaultGameAssembly = "Hotfix.dll";
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using PackageSystem;
 using Spectre.Console;
 using Tovu.Tools.ContentBuilder;
@@ -8,6 +9,9 @@ namespace Tovu.Tools.Cli;
 /// <summary><c>tovu content build</c>: the game's packages with its signed, encrypted assemblies.</summary>
 public static class ContentCommand
 {
+    /// <summary>The environment variable naming the release private key when <c>--private-key</c> is not given.</summary>
+    public const string PrivateKeyVariable = "TOVU_SIGNING_KEY_FILE";
+
     /// <summary>The <c>content</c> command and its sub-command.</summary>
     public static Command Create(CliContext context)
     {
@@ -27,12 +31,25 @@ public static class ContentCommand
         var output = new Option<string?>("--out") { Description = "Content folder (served as it is: stable/ and next/).", HelpName = "DIR" };
         var settingsOut = new Option<string?>("--settings-out") { Description = "Where the application's hotfix settings with the verification key go (outside the served folder).", HelpName = "FILE" };
         var hotfix = new Option<string[]>("--hotfix") { Description = "A built hotfix assembly (repeatable; replaces the project's game assembly).", HelpName = "FILE" };
-        var keys = new Option<string?>("--keys") { Description = "Folder of the signing key pair; generated there on first use.", HelpName = "DIR" };
+        var keys = new Option<string?>("--keys") { Description = "Folder of the development signing key pair; generated there on first use.", HelpName = "DIR" };
+        var privateKey = new Option<string?>("--private-key")
+        {
+            Description = $"A release private key file (PKCS #8 PEM) to sign with instead (default: ${PrivateKeyVariable} when set).",
+            HelpName = "FILE",
+        };
+        var builtin = new Option<string?>("--builtin") { Description = "Also build the stable version into this application resource folder as its built-in content.", HelpName = "DIR" };
         var app = new Option<string?>("--app") { Description = "The application's build output, whose assemblies become the metadata assemblies.", HelpName = "DIR" };
         var command = new Command("build", "Encrypt and sign the game's assemblies and pack them with its assets.")
         {
-            project, configuration, output, settingsOut, hotfix, keys, app,
+            project, configuration, output, settingsOut, hotfix, keys, privateKey, builtin, app,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(keys) != null && result.GetValue(privateKey) != null)
+            {
+                result.AddError("--keys: give --keys or --private-key, not both");
+            }
+        });
         command.SetAction(parse =>
         {
             ContentBuildOptions options;
@@ -44,6 +61,9 @@ public static class ContentCommand
                 options.SettingsOutputFile = parse.GetValue(settingsOut) ?? options.SettingsOutputFile;
                 options.KeysDirectory = parse.GetValue(keys) ?? options.KeysDirectory;
                 options.ApplicationDirectory = parse.GetValue(app) ?? options.ApplicationDirectory;
+                var key = parse.GetValue(keys) == null ? parse.GetValue(privateKey) ?? Environment.GetEnvironmentVariable(PrivateKeyVariable) : null;
+                options.PrivateKeyFile = string.IsNullOrEmpty(key) ? null : key;
+                options.BuiltinDirectory = parse.GetValue(builtin) ?? options.BuiltinDirectory;
                 if (parse.GetValue(hotfix) is { Length: > 0 } files)
                 {
                     options.HotfixFiles.Clear();
@@ -63,9 +83,11 @@ public static class ContentCommand
                 return context.Fail(e.Message);
             }
 
-            var table = new Table().AddColumn("folder").AddColumn("version").AddColumn("served from");
-            table.AddRow(ContentBuild.StableFolder, Markup.Escape(result.StableVersion), Markup.Escape(result.StableServer));
-            table.AddRow(ContentBuild.NextFolder, Markup.Escape(result.NextVersion), Markup.Escape(result.NextServer));
+            var table = new Table().AddColumn("folder").AddColumn("version").AddColumn(new TableColumn("release").RightAligned()).AddColumn("served from");
+            table.AddRow(ContentBuild.StableFolder, Markup.Escape(result.StableVersion),
+                result.StableRelease.ReleaseNumber.ToString(CultureInfo.InvariantCulture), Markup.Escape(result.StableServer));
+            table.AddRow(ContentBuild.NextFolder, Markup.Escape(result.NextVersion),
+                result.NextRelease.ReleaseNumber.ToString(CultureInfo.InvariantCulture), Markup.Escape(result.NextServer));
             context.Console.Write(table);
             if (result.Placeholders.Count > 0)
             {

@@ -44,9 +44,10 @@ public static class ServeCommand
         });
         var uploads = new Option<string?>("--uploads") { Description = "Folder for uploaded logs.", HelpName = "DIR" };
         var content = new Option<string?>("--content") { Description = "Content folder to serve (default from the settings, artifacts/content).", HelpName = "DIR" };
+        var token = new Option<string?>("--token") { Description = "Text the status endpoint (/dev/status) echoes, so a script knows it reached these services.", HelpName = "TEXT" };
         var command = new Command("serve", "Run the dev services on 127.0.0.1: gateway, content server, server time, log upload.")
         {
-            settings, port, profile, uploads, content,
+            settings, port, profile, uploads, content, token,
         };
         command.SetAction(async (parse, cancel) =>
         {
@@ -58,6 +59,7 @@ public static class ServeCommand
                 loaded.Profile = parse.GetValue(profile) ?? loaded.Profile;
                 loaded.Upload.Directory = parse.GetValue(uploads) ?? loaded.Upload.Directory;
                 loaded.Content.Directory = parse.GetValue(content) ?? loaded.Content.Directory;
+                loaded.StatusToken = parse.GetValue(token) ?? loaded.StatusToken;
                 loaded.Validate();
             }
             catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or FormatException)

@@ -1,20 +1,21 @@
-using System.Runtime.InteropServices;
-using System.Text.Json;
-
 namespace Tovu.Tools.ContentBuilder;
 
 /// <summary>
-/// Finds the metadata assemblies in the game's application build, so the packages carry what the application
-/// really runs, whatever this tool itself was built against; class-library assemblies come from the shared framework
-/// that the application's runtime configuration names.
+/// Finds the metadata assemblies in the game's application build: the application writes the reference assemblies it
+/// compiles against (the targeting pack's for the base class library, the compiler's reference images of the Tovu
+/// libraries) into <see cref="ListFileName"/> beside its output, so the packages carry the metadata of what the
+/// application really runs, whatever this tool itself was built against.
 /// </summary>
 public sealed class ApplicationAssemblies
 {
+    /// <summary>The list the application's build writes into its output folder, one full path a line.</summary>
+    public const string ListFileName = "tovu-metadata.txt";
+
     /// <summary>The launcher's assembly file; the packages call it "Main.dll".</summary>
     public const string LauncherFile = "Tovu.Main.dll";
 
     private readonly string _directory;
-    private string? _frameworkDirectory;
+    private Dictionary<string, string>? _byFileName;
 
     /// <summary>Over the application's build output folder.</summary>
     public ApplicationAssemblies(string directory)
@@ -23,82 +24,45 @@ public sealed class ApplicationAssemblies
         _directory = Path.GetFullPath(directory);
     }
 
-    /// <summary>The file of the metadata assembly <paramref name="fileName"/>.</summary>
+    /// <summary>The reference image of the metadata assembly <paramref name="fileName"/>.</summary>
     /// <exception cref="DirectoryNotFoundException">The application has not been built.</exception>
-    /// <exception cref="FileNotFoundException">Neither the application nor its framework has the assembly.</exception>
+    /// <exception cref="FileNotFoundException">The build has no list, or the application does not compile against the assembly.</exception>
     public string Find(string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
+        var byFileName = _byFileName ??= Read();
+        var wanted = fileName == "Main.dll" ? LauncherFile : fileName;
+        if (!byFileName.TryGetValue(wanted, out var path))
+        {
+            throw new FileNotFoundException($"Metadata assembly {fileName} is not among the references of the application build {_directory}.", fileName);
+        }
+
+        return File.Exists(path) ? path : throw new FileNotFoundException($"Reference assembly {path} is gone; rebuild the application.", path);
+    }
+
+    private Dictionary<string, string> Read()
+    {
         if (!Directory.Exists(_directory))
         {
             throw new DirectoryNotFoundException($"The application build {_directory} does not exist; build the application first.");
         }
 
-        foreach (var candidate in new[] { fileName, fileName == "Main.dll" ? LauncherFile : null })
+        var list = Path.Combine(_directory, ListFileName);
+        if (!File.Exists(list))
         {
-            if (candidate != null && File.Exists(Path.Combine(_directory, candidate)))
+            throw new FileNotFoundException($"The application build {_directory} has no {ListFileName}; its project needs the metadata list target (see the tovu README).", list);
+        }
+
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(list))
+        {
+            var path = line.Trim();
+            if (path.Length > 0)
             {
-                return Path.Combine(_directory, candidate);
+                result.TryAdd(Path.GetFileName(path), path);
             }
         }
 
-        var framework = Path.Combine(FrameworkDirectory(), fileName);
-        return File.Exists(framework)
-            ? framework
-            : throw new FileNotFoundException($"Metadata assembly {fileName} is neither in the application build {_directory} nor in its framework.", fileName);
-    }
-
-    // The installed Microsoft.NETCore.App beside the running one with the application's major.minor, the newest patch
-    // first (the roll-forward the application itself gets); the running one when the application names none.
-    private string FrameworkDirectory()
-    {
-        if (_frameworkDirectory != null)
-        {
-            return _frameworkDirectory;
-        }
-
-        var running = RuntimeEnvironment.GetRuntimeDirectory().TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
-        var wanted = RequestedFrameworkVersion();
-        var shared = Path.GetDirectoryName(running);
-        _frameworkDirectory = running;
-        if (wanted != null && shared != null && Directory.Exists(shared))
-        {
-            var best = Directory.EnumerateDirectories(shared)
-                .Select(d => (Dir: d, Ok: Version.TryParse(Path.GetFileName(d).Split('-')[0], out var v), Version: v))
-                .Where(x => x.Ok && x.Version!.Major == wanted.Major && x.Version.Minor == wanted.Minor && x.Version >= wanted)
-                .OrderByDescending(x => x.Version)
-                .FirstOrDefault();
-            _frameworkDirectory = best.Dir ?? running;
-        }
-
-        return _frameworkDirectory;
-    }
-
-    private Version? RequestedFrameworkVersion()
-    {
-        foreach (var file in Directory.EnumerateFiles(_directory, "*.runtimeconfig.json"))
-        {
-            try
-            {
-                using var document = JsonDocument.Parse(File.ReadAllText(file));
-                var options = document.RootElement.GetProperty("runtimeOptions");
-                var frameworks = options.TryGetProperty("frameworks", out var list) ? list.EnumerateArray().ToList()
-                    : options.TryGetProperty("framework", out var one) ? [one] : [];
-                foreach (var framework in frameworks)
-                {
-                    if (framework.GetProperty("name").GetString() == "Microsoft.NETCore.App"
-                        && Version.TryParse(framework.GetProperty("version").GetString(), out var version))
-                    {
-                        return version;
-                    }
-                }
-            }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
-            {
-                // Not a runtime configuration this reader knows; the running framework serves.
-            }
-        }
-
-        return null;
+        return result;
     }
 }

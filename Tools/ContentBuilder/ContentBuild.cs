@@ -1,7 +1,7 @@
-using System.Reflection;
-using System.Reflection.Emit;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using PackageSystem;
 using Tovu.Hotfix.Contract;
 using Tovu.Tools.AssemblyBuilder;
@@ -10,8 +10,10 @@ namespace Tovu.Tools.ContentBuilder;
 
 /// <summary>
 /// Builds the dev content: the sample's assets and every assembly the launcher loads (hotfix ones encrypted, all signed)
-/// into the default package, once as the stable version and once as a newer one, plus the settings file that carries
-/// the public verification key to the application.
+/// into the default package, once as the stable version and once as a newer one, each with its signed release, plus
+/// the settings file that carries the public verification key to the application. The same inputs and key give the
+/// same bytes: nothing depends on time or file-system order, placeholders compile deterministically, and signatures
+/// and release numbers come back from the store beside the key.
 /// </summary>
 public static class ContentBuild
 {
@@ -54,15 +56,19 @@ public static class ContentBuild
             }
         }
 
-        var store = SigningKeyStore.FromKeysDirectory(options.KeysDirectory);
+        var store = string.IsNullOrEmpty(options.PrivateKeyFile)
+            ? SigningKeyStore.FromKeysDirectory(options.KeysDirectory)
+            : SigningKeyStore.FromPrivateKeyFile(options.PrivateKeyFile);
         using var key = store.OpenPrivateKey();
         if (store.Generated)
         {
             log.WriteLine("content: new development signing key in " + options.KeysDirectory);
         }
         settings.WithPublicKey(SigningKeyStore.PublicKeyText(key));
-        var packager = new AssemblyPackager(key, settings.DesKey, settings.DesIv);
+        var signatures = new SignatureStore(key, SignatureStore.PathBeside(store));
+        var packager = new AssemblyPackager(key, settings.DesKey, settings.DesIv, signatures);
         var assemblies = Path.Combine(stage, "Assembly");
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
 
         var given = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in options.HotfixFiles)
@@ -78,42 +84,61 @@ public static class ContentBuild
                 placeholders.Add(name);
             }
             packager.Package(file, true, assemblies);
+            digests[name] = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));
         }
         foreach (var name in settings.MetadataAssemblies)
         {
+            var reference = applicationAssemblies.Find(name);
             var copy = Path.Combine(stage, "metadata", name);
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(applicationAssemblies.Find(name), copy, true);
+            File.Copy(reference, copy, true);
             packager.Package(copy, false, assemblies);
+            digests[name] = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(copy)));
         }
 
-        // Signatures differ on every build, so the stamp is taken from what they sign and the key they verify with.
-        var stamp = Stamp(settings.PublicKey, sampleAssets, placeholders,
-            given.Values.Concat(settings.MetadataAssemblies.Select(n => Path.Combine(stage, "metadata", n))));
+        // Everything but the version asset is built by now, so the stamp covers every byte that will be published.
+        var stamp = Stamp(settings.PublicKey, sampleAssets, assemblies);
         var stableVersion = options.StableVersion + "-" + stamp;
         var nextVersion = options.NextVersion + "-" + stamp;
-        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), sampleAssets, assemblies, stage);
-        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage);
+        var builtin = string.IsNullOrEmpty(options.BuiltinDirectory) ? null : Path.GetFullPath(options.BuiltinDirectory);
+        if (builtin != null)
+        {
+            ClearBuiltin(builtin);
+        }
+        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), sampleAssets, assemblies, stage, signatures, digests, builtin);
+        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage, signatures, digests, null);
         Directory.Delete(stage, true);
 
+        var settingsText = settings.ToJson();
         var settingsFile = Path.GetFullPath(options.SettingsOutputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(settingsFile)!);
-        File.WriteAllText(settingsFile, settings.ToJson());
-        log.WriteLine($"content: {PackageName} {stableVersion} in {stable}, {nextVersion} in {next}; " +
-                      $"placeholders for {placeholders.Count} absent hotfix assemblies; settings in {settingsFile}");
+        File.WriteAllText(settingsFile, settingsText);
+        if (builtin != null)
+        {
+            // The application's own settings then carry the key its built-in content is signed with.
+            File.WriteAllText(Path.Combine(builtin, HotfixSettingsFile.ResourceFileName), settingsText);
+        }
+        log.WriteLine($"content: {PackageName} {stableVersion} (release {stable.Release!.ReleaseNumber}) in {stable.PackageDirectory}, " +
+                      $"{nextVersion} (release {next.Release!.ReleaseNumber}) in {next.PackageDirectory}; " +
+                      $"placeholders for {placeholders.Count} absent hotfix assemblies; settings in {settingsFile}" +
+                      (builtin == null ? "" : $"; {stableVersion} built into {builtin}"));
         return new ContentBuildResult
         {
-            StableServer = stable,
-            NextServer = next,
+            StableServer = Path.Combine(output, StableFolder),
+            NextServer = Path.Combine(output, NextFolder),
             StableVersion = stableVersion,
             NextVersion = nextVersion,
+            StableRelease = stable.Release,
+            NextRelease = next.Release,
             SettingsFile = settingsFile,
             Settings = settings,
             Placeholders = placeholders,
+            BuiltinDirectory = builtin,
         };
     }
 
-    private static string BuildVersion(string version, string server, string sampleAssets, string assemblies, string stage)
+    private static PackageBuildResult BuildVersion(string version, string server, string sampleAssets, string assemblies, string stage,
+        SignatureStore signatures, Dictionary<string, string> digests, string? builtin)
     {
         var root = Path.Combine(stage, version);
         var gameRes = Path.Combine(root, "Assets", "GameRes");
@@ -126,35 +151,54 @@ public static class ContentBuild
             PackageVersion = version,
             AssetRoot = root,
             OutputDirectory = server,
+            // One bundle per asset: an update carries the assets that changed and nothing else.
+            PackMode = EPackMode.File,
+            ReleaseSigner = signatures,
+            BuiltinDirectory = builtin == null ? null : Path.Combine(builtin, "Packages"),
         };
+        foreach (var (name, digest) in digests)
+        {
+            options.ReleaseAssemblies[name] = digest;
+        }
         options.CollectPaths.Add("Assets/GameRes");
-        PackageBuildPipeline.Build(options);
-        return server;
+        return PackageBuildPipeline.Build(options);
+    }
+
+    private static void ClearBuiltin(string builtin)
+    {
+        var packages = Path.Combine(builtin, "Packages");
+        var package = Path.Combine(packages, PackageName);
+        if (Directory.Exists(package))
+        {
+            Directory.Delete(package, true);
+        }
+        var list = Path.Combine(packages, BuiltinFileList.FileName);
+        if (File.Exists(list))
+        {
+            File.Delete(list);
+        }
     }
 
     /// <summary>
-    /// Eight hex digits over the inputs and the verification key: a changed game, or a new key, is a new version that
-    /// installed copies fetch, while an unchanged rebuild keeps the version they already hold.
+    /// Eight hex digits over the assets, the packaged assemblies with their signatures, and the verification key: any
+    /// change to what is published, or a new key, is a new version that installed copies fetch, while an unchanged
+    /// rebuild keeps the version they already hold.
     /// </summary>
-    private static string Stamp(string publicKey, string sampleAssets, IEnumerable<string> placeholders, IEnumerable<string> assemblies)
+    private static string Stamp(string publicKey, string sampleAssets, string assemblies)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
         Add(publicKey);
-        foreach (var file in Directory.EnumerateFiles(sampleAssets, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var (folder, label) in new[] { (sampleAssets, "asset "), (assemblies, "assembly ") })
         {
-            Add(Path.GetRelativePath(sampleAssets, file).Replace('\\', '/'));
-            hash.AppendData(File.ReadAllBytes(file));
-        }
-        // A placeholder's image carries a fresh module id each time; its name is all it stands for.
-        foreach (var name in placeholders)
-        {
-            Add(name);
-        }
-        foreach (var file in assemblies)
-        {
-            Add(Path.GetFileName(file));
-            hash.AppendData(File.ReadAllBytes(file));
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                         .Select(f => (Path: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))
+                         .OrderBy(f => f.Relative, StringComparer.Ordinal))
+            {
+                var bytes = File.ReadAllBytes(file.Path);
+                Add(label + file.Relative + " " + bytes.Length);
+                hash.AppendData(bytes);
+            }
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..8];
     }
@@ -169,19 +213,31 @@ public static class ContentBuild
         }
     }
 
-    /// <summary>An assembly with no code, standing in for an SDK adapter this game does not ship.</summary>
+    /// <summary>
+    /// An assembly with no code, standing in for an SDK adapter this game does not ship. It is compiled
+    /// deterministically against the reference assemblies, with no debug information and a fixed source path, so its
+    /// bytes (module version id included) depend on its name alone.
+    /// </summary>
     internal static string WritePlaceholder(string directory, string fileName)
     {
         var name = fileName[..^4];
-        var builder = new PersistedAssemblyBuilder(new AssemblyName(name) { Version = new Version(1, 0, 0, 0) }, typeof(object).Assembly);
-        var module = builder.DefineDynamicModule(name);
-        module.DefineType(name + ".Placeholder", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed).CreateType();
+        var source = $"[assembly: System.Reflection.AssemblyVersion(\"1.0.0.0\")]\nnamespace {name}\n{{\n    public static class Placeholder\n    {{\n    }}\n}}\n";
+        var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: "/_/" + name + "/Placeholder.cs", encoding: Encoding.UTF8);
+        var compilation = CSharpCompilation.Create(
+            name,
+            [tree],
+            [MetadataReference.CreateFromFile(MetadataReferences.Find("System.Runtime.dll"))],
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true, optimizationLevel: OptimizationLevel.Release));
         Directory.CreateDirectory(directory);
         var path = Path.Combine(directory, fileName);
-        using (var stream = File.Create(path))
+        using var image = new MemoryStream();
+        var emitted = compilation.Emit(image);
+        if (!emitted.Success)
         {
-            builder.Save(stream);
+            throw new InvalidOperationException($"Placeholder {fileName} does not compile: " +
+                                                string.Join("; ", emitted.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
         }
+        File.WriteAllBytes(path, image.ToArray());
         return path;
     }
 }

@@ -27,6 +27,18 @@ public sealed class ContentBuildOptions
     /// <summary>Folder of the signing key pair; generated there on first use.</summary>
     public string KeysDirectory { get; set; } = "";
 
+    /// <summary>
+    /// A private key file (PKCS #8 PEM) to sign with instead of the development key in <see cref="KeysDirectory"/>:
+    /// a studio's production key, kept outside the repository. Its signature store lies beside it.
+    /// </summary>
+    public string? PrivateKeyFile { get; set; }
+
+    /// <summary>
+    /// When set, a resource folder of the application that receives the stable version as its built-in content
+    /// ("Packages/" and the settings with the public key), so a launch reaches the game without a content server.
+    /// </summary>
+    public string? BuiltinDirectory { get; set; }
+
     /// <summary>Version published in "stable/", before the content stamp ("1.0.0-1a2b3c4d").</summary>
     public string StableVersion { get; set; } = "1.0.0";
 

@@ -23,6 +23,15 @@ public sealed class ContentBuildResult
     /// <summary>The settings written to <see cref="SettingsFile"/>.</summary>
     public required HotfixSettingsFile Settings { get; init; }
 
+    /// <summary>The signed release of the stable version.</summary>
+    public required PackageSystem.PackageRelease StableRelease { get; init; }
+
+    /// <summary>The signed release of the newer version.</summary>
+    public required PackageSystem.PackageRelease NextRelease { get; init; }
+
+    /// <summary>The resource folder that received the stable version as the application's built-in content, or null.</summary>
+    public string? BuiltinDirectory { get; init; }
+
     /// <summary>Hotfix names that got an empty placeholder assembly.</summary>
     public required IReadOnlyList<string> Placeholders { get; init; }
 }

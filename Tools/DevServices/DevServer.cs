@@ -24,6 +24,12 @@ public sealed class DevServer : IAsyncDisposable
     /// <summary>Path of the content switch: GET answers "on" or "off", POST {ContentSwitchPath}/on|off switches.</summary>
     public const string ContentSwitchPath = "/dev/content";
 
+    /// <summary>Path of the status endpoint: GET answers <see cref="StatusPrefix"/> followed by the status token.</summary>
+    public const string StatusPath = "/dev/status";
+
+    /// <summary>What every status answer begins with.</summary>
+    public const string StatusPrefix = "tovu-dev-services ";
+
     private readonly WebApplication _app;
     private string _baseAddress = "";
 
@@ -107,6 +113,7 @@ public sealed class DevServer : IAsyncDisposable
         app.MapMethods(UploadEndpoint.Path, ["POST", "PUT"], upload.HandleAsync);
         app.MapGet(settings.ServerTimePath, () =>
             Results.Text(time.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)));
+        app.MapGet(StatusPath, () => Results.Text(StatusPrefix + settings.StatusToken));
         app.MapGet(ProfilePath, () => Results.Text(profile.Current.ToName()));
         app.MapPost(ProfilePath + "/{name}", (string name) =>
         {

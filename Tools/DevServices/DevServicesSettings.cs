@@ -12,6 +12,12 @@ public sealed class DevServicesSettings
     /// <summary>Name of the gateway profile the server starts with ("normal", "force_update", "hot_update", "failing", "slow", "down").</summary>
     public string Profile { get; set; } = "normal";
 
+    /// <summary>
+    /// Text the status endpoint answers after "tovu-dev-services ": a caller that started the server with its own
+    /// token knows from the answer that this server, and not another program on the port, is listening.
+    /// </summary>
+    public string StatusToken { get; set; } = "";
+
     /// <summary>Path of the server-time endpoint.</summary>
     public string ServerTimePath { get; set; } = "/server_time";
 

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using CodeRuntime;
 using GameHost;
 using Tovu.Hotfix.Contract;
 
@@ -75,6 +77,37 @@ public sealed class HotfixCodeSettings
             settings.GameAssembly = HotfixAssemblyNames.DefaultGameAssembly;
         }
         return settings;
+    }
+
+    /// <summary>DES key and vector length, in bytes.</summary>
+    public const int DesKeyLength = 8;
+
+    /// <summary>
+    /// What makes these settings fail every version: an empty or unreadable verification key, a DES key or vector that
+    /// is not <see cref="DesKeyLength"/> ASCII characters. Each problem names the setting, never its value.
+    /// </summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        foreach (var (name, value) in new[] { (nameof(HotfixDesKey), HotfixDesKey), (nameof(HotfixDesIv), HotfixDesIv) })
+        {
+            var text = value ?? "";
+            if (text.Length != DesKeyLength || !text.All(char.IsAscii) || Encoding.UTF8.GetByteCount(text) != DesKeyLength)
+            {
+                problems.Add($"{name} must be {DesKeyLength} ASCII characters (it has {text.Length})");
+            }
+        }
+
+        try
+        {
+            using var verifier = EcdsaAssemblyVerifier.FromPublicKey(AssemblyPublicKey ?? "");
+        }
+        catch (ArgumentException e)
+        {
+            problems.Add(nameof(AssemblyPublicKey) + ": " + e.Message);
+        }
+
+        return problems;
     }
 
     /// <summary>Reads the built-in settings of the host.</summary>

@@ -30,7 +30,7 @@ public class DefaultQueryService : IBuiltinQueryServices
 
     /// <summary>Reads a manifest: a little-endian 32-bit count, then each name as 7-bit length-prefixed UTF-8.</summary>
     /// <exception cref="InvalidDataException">The bytes are truncated or malformed.</exception>
-    internal static HashSet<string> Read(byte[] data)
+    public static HashSet<string> Read(byte[] data)
     {
         try
         {

@@ -26,6 +26,12 @@ public sealed class HeadlessBackend : IHostBackend
     /// <inheritdoc />
     public IRenderer Renderer => _renderer;
 
+    /// <inheritdoc />
+    public IAudioDevice Audio => Speaker;
+
+    /// <summary>The silent device, with what was played.</summary>
+    public SilentAudioDevice Speaker { get; } = new();
+
     /// <summary>The recording renderer.</summary>
     public HeadlessRenderer Recorder => _renderer;
 

@@ -11,6 +11,9 @@ public interface IHostBackend : IDisposable
     /// <summary>The drawing surface.</summary>
     IRenderer Renderer { get; }
 
+    /// <summary>Where sounds play; a silent device where no sound card is.</summary>
+    IAudioDevice Audio { get; }
+
     /// <summary>Size of the screen or window in pixels.</summary>
     Vector2 ScreenSize { get; }
 

@@ -51,6 +51,7 @@ public sealed class Host : IDisposable
         Layers = new LayerTable(options.LayerNames);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
+        Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         _loadHooks = (options.LoadHookAssemblies ?? LoadHooks.DefaultAssemblies())
@@ -107,6 +108,9 @@ public sealed class Host : IDisposable
 
     /// <summary>The running tweens.</summary>
     public TweenRunner Tweens { get; }
+
+    /// <summary>Sound effects and music.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The scene manager.</summary>
     public SceneManager Scenes { get; }
@@ -247,6 +251,7 @@ public sealed class Host : IDisposable
             RunUpdates();
             Routines.Tick();
             Tweens.Tick();
+            Audio.Tick();
             Backend.BeginDraw();
             Ui.Draw(Backend.Renderer);
             Backend.EndDraw();

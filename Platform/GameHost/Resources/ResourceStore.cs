@@ -7,13 +7,14 @@ namespace GameHost;
 /// The built-in resources: folders shipped with the application, searched in order. An asset is named by its path
 /// under a folder without extension ("UI/Logo"); the asked type decides the file: <see cref="TextAsset"/> .bytes,
 /// .txt, .json, .csv; <see cref="Texture"/> and <see cref="Sprite"/> .png; <see cref="SpriteAtlas"/> .png with
-/// .atlas.json; <see cref="FontAsset"/> .ttf, .otf or .font.json; <see cref="Template"/> .template.json.
+/// .atlas.json; <see cref="FontAsset"/> .ttf, .otf or .font.json; <see cref="AudioClip"/> .wav, .ogg; <see cref="Template"/> .template.json.
 /// A missing resource is null; a broken one throws with the file's name.
 /// </summary>
 public sealed class ResourceStore : IAssetSource
 {
     private static readonly string[] TextExtensions = { ".bytes", ".txt", ".json", ".csv" };
     private static readonly string[] FontExtensions = { ".ttf", ".otf" };
+    private static readonly string[] AudioExtensions = { ".wav", ".ogg" };
 
     private readonly IReadOnlyList<string> _roots;
     private readonly Dictionary<(Type, string), object> _cache = new();
@@ -161,6 +162,20 @@ public sealed class ResourceStore : IAssetSource
             return LoadFont(name, key);
         }
 
+        if (type == typeof(AudioClip))
+        {
+            foreach (var extension in AudioExtensions)
+            {
+                var file = FindFileNormalized(key + extension);
+                if (file != null)
+                {
+                    return ReadAudio(name, file);
+                }
+            }
+
+            return null;
+        }
+
         if (type == typeof(Template))
         {
             var file = FindFileNormalized(key + Template.FileExtension);
@@ -175,6 +190,18 @@ public sealed class ResourceStore : IAssetSource
         try
         {
             return new Texture(name, File.ReadAllBytes(file));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private static AudioClip ReadAudio(string name, string file)
+    {
+        try
+        {
+            return new AudioClip(name, File.ReadAllBytes(file));
         }
         catch (InvalidDataException e)
         {

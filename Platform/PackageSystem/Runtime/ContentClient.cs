@@ -42,21 +42,40 @@ internal sealed class ContentClient
         return uri;
     }
 
-    /// <summary>Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback.</summary>
-    public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, CancellationToken cancel)
+    /// <summary>
+    /// Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback. A body
+    /// that <paramref name="accept"/> rejects (with a <see cref="PackageFormatException"/>) also moves on to the fallback.
+    /// </summary>
+    public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, Action<byte[]>? accept, CancellationToken cancel)
     {
         var errors = new List<string>();
+        PackageFormatException? lastFormatError = null;
+        var formatErrors = 0;
         var servers = HostServer == FallbackServer ? new[] { HostServer } : new[] { HostServer, FallbackServer };
         foreach (var server in servers)
         {
             try
             {
-                return await GetOnceAsync(Url(server, fileName, query), timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+                var bytes = await GetOnceAsync(Url(server, fileName, query), timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
+                accept?.Invoke(bytes);
+                return bytes;
+            }
+            catch (PackageFormatException e)
+            {
+                errors.Add($"{server}: {e.Message}");
+                lastFormatError = e;
+                formatErrors++;
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
             {
                 errors.Add(e is OperationCanceledException ? $"{server}: timed out after {timeoutSeconds} s" : $"{server}: {e.Message}");
             }
+        }
+
+        // Every server answered, but none with a usable file: that is the file's fault, not the network's.
+        if (lastFormatError != null && formatErrors == servers.Length)
+        {
+            throw new PackageFormatException(string.Join("; ", errors), lastFormatError);
         }
 
         throw new HttpRequestException(string.Join("; ", errors));

@@ -118,7 +118,7 @@ public sealed class Downloader
 
             try
             {
-                var url = _package.Content!.Url(_package.Content.ServerFor(attempt), file.FileName);
+                var url = _package.Network!.Content.Url(_package.Network.Content.ServerFor(attempt), file.FileName);
                 await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, Progress, _cancel.Token).ConfigureAwait(false);
 
                 // Bytes resumed from an earlier session were never reported; count them now.

@@ -10,26 +10,20 @@ namespace PackageSystem;
 /// </summary>
 public sealed class ResourcePackage
 {
-    private const int MaxVersionBytes = 1024;
-
     // Beside the saved version: the built-in version of the application that saved it.
     private const string BuiltinStampFile = "builtin.stamp";
 
-    private readonly Dictionary<(string, string, Type), LoadedAsset> _assets = new();
     private readonly List<Downloader> _downloaders = new();
-    private readonly PackageAssetSource _source;
-    private IDecryptionServices? _decryption;
-    private IBuiltinQueryServices? _builtinQuery;
+    private readonly PackageAssetStore _store;
     private string? _builtinDirectory;
     private string? _cacheDirectory;
-    private string? _simulationRoot;
     private bool _starting;
 
     internal ResourcePackage(PackageManager manager, string name)
     {
         Manager = manager;
         Name = name;
-        _source = new PackageAssetSource(this);
+        _store = new PackageAssetStore(this);
     }
 
     /// <summary>The package name.</summary>
@@ -53,7 +47,9 @@ public sealed class ResourcePackage
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
     public string? CacheDirectory => _cacheDirectory;
 
-    internal ContentClient? Content { get; private set; }
+    internal PackageNetwork? Network { get; private set; }
+
+    internal PackageAssetStore Store => _store;
 
     /// <summary>
     /// Starts the package. Offline: the built-in version. Host: the version saved in the cache, else the built-in one,
@@ -87,14 +83,16 @@ public sealed class ResourcePackage
             loaded =>
             {
                 _starting = false;
-                _decryption = parameters.DecryptionServices;
                 _builtinDirectory = builtin;
                 _cacheDirectory = cache;
-                _simulationRoot = loaded.simulationRoot;
+                _store.Decryption = parameters.DecryptionServices;
+                _store.BuiltinDirectory = builtin;
+                _store.CacheDirectory = cache;
+                _store.SimulationRoot = loaded.simulationRoot;
                 if (parameters is HostParameters hostParameters)
                 {
-                    _builtinQuery = hostParameters.BuiltinQueryServices;
-                    Content = new ContentClient(Manager.Http, Manager.Options.TimeProvider, Name, hostParameters.DefaultHostServer, hostParameters.FallbackHostServer);
+                    _store.BuiltinQuery = hostParameters.BuiltinQueryServices;
+                    Network = new PackageNetwork(Manager.Http, Manager.Options.TimeProvider, Name, hostParameters.DefaultHostServer, hostParameters.FallbackHostServer);
                 }
 
                 PlayMode = parameters.PlayMode;
@@ -126,24 +124,9 @@ public sealed class ResourcePackage
             return Task.FromResult(new VersionResult(true, CurrentVersion, string.Empty));
         }
 
-        var query = appendTimeStamp ? "t=" + Manager.Options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() : null;
         return MainThread.Run(
             Manager.Host,
-            async () =>
-            {
-                try
-                {
-                    var bytes = await Content!.GetAsync(PackageFiles.VersionFile(Name), query, timeoutSeconds, MaxVersionBytes, CancellationToken.None).ConfigureAwait(false);
-                    var version = Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF');
-                    return PackageFiles.IsValidName(version)
-                        ? new VersionResult(true, version, string.Empty)
-                        : new VersionResult(false, string.Empty, $"the server's version '{Shorten(version)}' is not a valid version");
-                }
-                catch (HttpRequestException e)
-                {
-                    return new VersionResult(false, string.Empty, e.Message);
-                }
-            },
+            () => Network!.RequestVersionAsync(appendTimeStamp, timeoutSeconds),
             result =>
             {
                 if (!result.Succeeded)
@@ -190,8 +173,8 @@ public sealed class ResourcePackage
 
                     if (manifest == null)
                     {
-                        var bytes = await Content!.GetAsync(PackageFiles.ManifestFile(Name, version), null, timeoutSeconds, ManifestSerializer.MaxManifestSize, CancellationToken.None).ConfigureAwait(false);
-                        manifest = CheckManifest(ManifestSerializer.Deserialize(bytes), version);
+                        var (fetched, bytes) = await Network!.FetchManifestAsync(version, timeoutSeconds, received => CheckManifest(ManifestSerializer.Deserialize(received), version)).ConfigureAwait(false);
+                        manifest = fetched;
                         Directory.CreateDirectory(Path.Combine(cache, "manifests"));
                         PackageBuildPipeline.WriteAtomically(Path.Combine(cache, "manifests", PackageFiles.ManifestFile(Name, version)), bytes);
                     }
@@ -235,7 +218,7 @@ public sealed class ResourcePackage
     {
         RequireStarted();
         var files = PlayMode == EPlayMode.Host && Manifest != null
-            ? Manifest.Bundles.DistinctBy(b => b.FileName).Where(b => LocalBundlePath(b) == null).ToList()
+            ? Manifest.Bundles.DistinctBy(b => b.FileName).Where(b => _store.LocalBundlePath(b) == null).ToList()
             : new List<BundleInfo>();
         var downloader = new Downloader(this, files, maxConcurrency, retryCount, timeoutSeconds);
         _downloaders.Add(downloader);
@@ -260,29 +243,7 @@ public sealed class ResourcePackage
     {
         ArgumentNullException.ThrowIfNull(type);
         RequireStarted();
-        var asset = Manifest?.Find(location);
-        if (asset == null)
-        {
-            return Failed(location, type, $"'{location}' is not in package '{Name}'");
-        }
-
-        if (!AssetKinds.CanLoadAs(asset.Kind, asset.HasAtlas, type))
-        {
-            return Failed(location, type, $"'{asset.AssetPath}' is a {asset.Kind} asset and cannot be loaded as {type.Name}");
-        }
-
-        var key = KeyOf(asset, type);
-
-        // A failed load is tried again: its bundle may have been downloaded since.
-        if (!_assets.TryGetValue(key, out var entry) || (entry.IsDone && entry.Asset == null))
-        {
-            entry = new LoadedAsset(key);
-            _assets[key] = entry;
-            StartLoad(entry, asset, type);
-        }
-
-        entry.RefCount++;
-        return new AssetHandle(this, location, type, entry, string.Empty);
+        return _store.LoadAsset(location, type);
     }
 
     /// <summary>Starts loading the asset at <paramref name="location"/> as <typeparamref name="T"/>.</summary>
@@ -301,45 +262,14 @@ public sealed class ResourcePackage
     public SceneHandle? LoadSceneAsync(string location, ELoadSceneMode mode = ELoadSceneMode.Single, bool suspendLoad = false, int priority = 100)
     {
         RequireStarted();
-        var asset = Manifest?.Find(location);
-        if (asset is not { Kind: EAssetKind.Scene })
-        {
-            Manager.Logger.Error($"{Name}: '{location}' is not a scene of this package.");
-            return null;
-        }
-
-        var handle = new SceneHandle(location, mode, suspendLoad, priority);
-        var bundle = Manifest!.BundleOf(asset);
-        Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ContinueWith(
-            read => Manager.Host.Post(() =>
-            {
-                try
-                {
-                    var template = (Template)AssetDecoder.Decode(asset, typeof(Template), read.Result, _source);
-                    handle.Attach(Manager.Host.Scenes.LoadAsync(template, AssetDecoder.FileStem(asset), mode));
-                }
-                catch (Exception e)
-                {
-                    var error = (e as AggregateException)?.InnerException?.Message ?? e.Message;
-                    Manager.Logger.Error($"{Name}: scene '{location}' failed to load: {error}");
-                    handle.Fail(error);
-                }
-            }),
-            TaskScheduler.Default);
-        return handle;
+        return _store.LoadScene(location, mode, suspendLoad, priority);
     }
 
     /// <summary>Unloads every asset that no handle holds; returns how many were unloaded.</summary>
     public int UnloadUnusedAssets()
     {
         RequireStarted();
-        var unused = _assets.Where(a => a.Value.RefCount == 0 && a.Value.IsDone).Select(a => a.Key).ToList();
-        foreach (var key in unused)
-        {
-            _assets.Remove(key);
-        }
-
-        return unused.Count;
+        return _store.UnloadUnusedAssets();
     }
 
     /// <summary>
@@ -353,69 +283,20 @@ public sealed class ResourcePackage
             return 0;
         }
 
-        var used = (Manifest?.Bundles ?? Array.Empty<BundleInfo>()).SelectMany(b => new[] { b.FileName, b.FileName + ".part" }).ToHashSet(StringComparer.Ordinal);
-        var removed = 0;
-        foreach (var folder in new[] { "bundles", "temp" })
-        {
-            var directory = Path.Combine(_cacheDirectory!, folder);
-            if (!Directory.Exists(directory))
-            {
-                continue;
-            }
-
-            foreach (var file in Directory.EnumerateFiles(directory))
-            {
-                if (!used.Contains(Path.GetFileName(file)))
-                {
-                    File.Delete(file);
-                    removed++;
-                }
-            }
-        }
-
-        return removed;
+        return _store.ClearCacheFilesExcept(Manifest?.Bundles ?? Array.Empty<BundleInfo>());
     }
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
-    public int LoadedAssetCount => _assets.Count;
+    public int LoadedAssetCount => _store.LoadedAssetCount;
 
-    internal string CachePath(BundleInfo bundle) => Path.Combine(_cacheDirectory!, "bundles", bundle.FileName);
+    internal string CachePath(BundleInfo bundle) => _store.CachePath(bundle);
 
-    internal string PartPath(BundleInfo bundle) => Path.Combine(_cacheDirectory!, "temp", bundle.FileName + ".part");
+    internal string PartPath(BundleInfo bundle) => _store.PartPath(bundle);
 
-    internal void ReleaseAsset(LoadedAsset entry)
-    {
-        if (entry.RefCount > 0)
-        {
-            entry.RefCount--;
-        }
-    }
+    internal void ReleaseAsset(LoadedAsset entry) => _store.Release(entry);
 
     /// <summary>A synchronous load for templates' asset references; null when the package has no such asset.</summary>
-    internal object? LoadAssetNow(Type type, string location)
-    {
-        var asset = Manifest?.Find(location);
-        if (asset == null || !AssetKinds.CanLoadAs(asset.Kind, asset.HasAtlas, type))
-        {
-            return null;
-        }
-
-        var key = KeyOf(asset, type);
-        if (_assets.TryGetValue(key, out var entry) && entry.IsDone && entry.Asset != null)
-        {
-            return entry.Asset;
-        }
-
-        var loaded = AssetDecoder.Decode(asset, type, ReadFiles(asset, Manifest!.BundleOf(asset)), _source);
-        if (entry == null)
-        {
-            entry = new LoadedAsset(key);
-            entry.Complete(loaded, string.Empty);
-            _assets.Add(key, entry);
-        }
-
-        return loaded;
-    }
+    internal object? LoadAssetNow(Type type, string location) => _store.LoadNow(type, location);
 
     internal void CancelDownloads()
     {
@@ -425,79 +306,7 @@ public sealed class ResourcePackage
         }
     }
 
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
-
-    private (string, string, Type) KeyOf(AssetInfo asset, Type type)
-        => (PlayMode == EPlayMode.EditorSimulate ? string.Empty : Manifest!.BundleOf(asset).Sha256, asset.AssetPath, type);
-
-    private AssetHandle Failed(string location, Type type, string error)
-    {
-        Manager.Logger.Error($"{Name}: {error}.");
-        return new AssetHandle(this, location, type, null, error);
-    }
-
-    private void StartLoad(LoadedAsset entry, AssetInfo asset, Type type)
-    {
-        var bundle = Manifest!.BundleOf(asset);
-        Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), 0).ContinueWith(
-            read => Manager.Host.Post(() =>
-            {
-                try
-                {
-                    entry.Complete(AssetDecoder.Decode(asset, type, read.Result, _source), string.Empty);
-                }
-                catch (Exception e)
-                {
-                    var error = (e as AggregateException)?.InnerException?.Message ?? e.Message;
-                    Manager.Logger.Error($"{Name}: '{asset.AssetPath}' failed to load: {error}");
-                    entry.Complete(null, error);
-                }
-            }),
-            TaskScheduler.Default);
-    }
-
-    private Dictionary<string, byte[]> ReadFiles(AssetInfo asset, BundleInfo bundle)
-    {
-        if (_simulationRoot != null)
-        {
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var path in AssetDecoder.FilesOf(asset))
-            {
-                var full = Path.GetFullPath(Path.Combine(_simulationRoot, path));
-                if (!AssetCollector.IsInside(_simulationRoot, full))
-                {
-                    throw new PackageFormatException($"'{path}' lies outside the asset folder.");
-                }
-
-                files[path] = File.ReadAllBytes(full);
-            }
-
-            return files;
-        }
-
-        var file = LocalBundlePath(bundle) ?? throw new PackageException($"bundle '{bundle.Name}' ({bundle.FileName}) is not downloaded");
-        return BundleFile.ReadFiles(file, _decryption?.GetFileOffset(bundle) ?? BundleFile.DataOffset, _decryption?.ReadBufferSize ?? 4096, AssetDecoder.FilesOf(asset));
-    }
-
-    private string? LocalBundlePath(BundleInfo bundle)
-    {
-        if (PlayMode == EPlayMode.Host)
-        {
-            var cached = CachePath(bundle);
-            if (File.Exists(cached) && new FileInfo(cached).Length == bundle.Size)
-            {
-                return cached;
-            }
-        }
-
-        if (_builtinDirectory == null || (_builtinQuery != null && !_builtinQuery.QueryBuiltinFile(Name, bundle.FileName)))
-        {
-            return null;
-        }
-
-        var builtin = Path.Combine(_builtinDirectory, bundle.FileName);
-        return File.Exists(builtin) && new FileInfo(builtin).Length == bundle.Size ? builtin : null;
-    }
+    private static string Shorten(string text) => PackageNetwork.Shorten(text);
 
     private string? FindBuiltinDirectory()
         => Manager.Host.Resources.Roots.Select(r => Path.Combine(r, "Packages", Name)).FirstOrDefault(Directory.Exists);

@@ -28,14 +28,15 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     }
 
     [Fact]
-    public void MissingConfigurationLeavesTheTableEmpty()
+    public void MissingConfigurationLeavesTheTableEmptyAndIsLoggedOnce()
     {
         _harness = Start(null, hooks: false);
 
         LocalProjectConfigLoader.LoadProjectConfig();
 
         Assert.Null(ProjectConfig.ChannelId);
-        Assert.DoesNotContain(_harness.Console, m => m.Kind == ELogKind.Error);
+        var error = Assert.Single(_harness.Console, m => m.Kind == ELogKind.Error);
+        Assert.Contains("ProjectConfig is missing", error.Text, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using GameHost;
 using Tovu.Client.Core.Tests.Support;
@@ -79,15 +80,28 @@ public sealed class LogServiceFileTests : IDisposable
         Assert.Equal(mask, LogService.MaskOf(level));
     }
 
-    [Fact]
-    public void LineStartsWithTheLocalTimeAndTheKind()
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("")]
+    public void LineStartsWithAFixedLocalTimeWhateverTheCulture(string culture)
     {
-        var service = CreateService(null);
-        _harness.Host.Console.Log("hello");
-        service.OnDestroy();
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            var service = CreateService(null);
+            _harness.Time.Advance(TimeSpan.FromMilliseconds(7));
+            _harness.Host.Console.Log("hello");
+            service.OnDestroy();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
 
-        var expected = _harness.Time.GetLocalNow().DateTime.ToString(System.Globalization.CultureInfo.CurrentCulture) + " Log hello";
-        Assert.Contains(expected, File.ReadAllText(LogPath).Split('\n'));
+        Assert.Contains("2024-05-01 12:00:00.007 Log hello", File.ReadAllText(LogPath).Split('\n'));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Time.Testing;
+using Tovu.Tests.Shared;
 using Tovu.Client.Core.Tests.Support;
 
 namespace Tovu.Client.Core.Tests.Logging;
@@ -13,7 +13,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     private readonly LoopbackServer _server;
     private readonly EngineHarness _harness;
     private readonly LogService _service;
-    private readonly FakeTimeProvider _wallClock = new();
+    private readonly ManualTimeProvider _wallClock = new();
 
     public LogServiceUploadTests(LoopbackServer server)
     {

@@ -14,16 +14,12 @@ public sealed class EngineHarness : IDisposable
     /// <summary>Device UTC time at the start of every test.</summary>
     public static readonly DateTimeOffset StartTime = new(2024, 5, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private readonly Action<ELogLevel, string, int> _savedHook;
-    private readonly TimeProvider _savedTimeProvider;
-    private readonly Tovu.Core.IHttpClientFactory _savedFactory;
+    private readonly IDisposable _facades;
     private readonly List<ConsoleMessage> _console = new();
 
     private EngineHarness(Action<HostOptions>? configure, bool initialize)
     {
-        _savedHook = Log.LogWithLevel;
-        _savedTimeProvider = TimeUtils.TimeProvider;
-        _savedFactory = HttpUtils.HttpClientFactory;
+        _facades = ProcessReset.SaveFacades();
         Root = Path.Combine(Path.GetTempPath(), "tovu-client-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Resources"));
         Time = new ManualTimeProvider(StartTime);
@@ -42,6 +38,7 @@ public sealed class EngineHarness : IDisposable
         configure?.Invoke(options);
         Clock = new ManualClock();
         Host = Host.CreateHeadless(options, Clock);
+        Clocks = new LinkedClocks(Host, Time);
         Host.Console.MessageLogged += (text, stackTrace, kind) => _console.Add(new ConsoleMessage(text, stackTrace, kind));
         Host.Start();
 
@@ -60,6 +57,9 @@ public sealed class EngineHarness : IDisposable
     public ManualClock Clock { get; }
 
     public ManualTimeProvider Time { get; }
+
+    /// <summary>The host's clock and the framework clock, moved together.</summary>
+    public LinkedClocks Clocks { get; }
 
     /// <summary>A fresh temp directory holding "data" (persistent) and "Resources" (built-in).</summary>
     public string Root { get; }
@@ -111,8 +111,7 @@ public sealed class EngineHarness : IDisposable
     /// <summary>Moves both clocks by <paramref name="seconds"/> and runs one frame.</summary>
     public void Frame(double seconds = 1.0 / 60)
     {
-        Time.Advance(TimeSpan.FromSeconds(seconds));
-        Host.Step(seconds);
+        Clocks.Step(seconds);
     }
 
     /// <summary>Runs frames until the task completes (real I/O behind it), failing after a real-time limit.</summary>
@@ -146,18 +145,9 @@ public sealed class EngineHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Engine.Destroy();
-        LogService.DestroySingleton();
-        MainThreadTaskService.DestroySingleton();
-        EventManager.DestroySingleton();
-        ScheduleService.DestroySingleton();
-        DelayTaskService.DestroySingleton();
-        RetryTaskService.DestroySingleton();
-        Tovu.Client.Resource.ResourceManager.DestroySingleton();
-        Log.LogWithLevel = _savedHook;
+        ProcessReset.All();
         TimeUtils.UpdateServerTime(Time.GetUtcNow().ToUnixTimeMilliseconds());
-        TimeUtils.TimeProvider = _savedTimeProvider;
-        HttpUtils.HttpClientFactory = _savedFactory;
+        _facades.Dispose();
         try
         {
             Directory.Delete(Root, true);

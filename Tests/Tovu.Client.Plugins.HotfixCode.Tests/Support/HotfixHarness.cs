@@ -1,9 +1,10 @@
+using Tovu.Client.Plugins.Packages;
 using System.Security.Cryptography;
 using GameHost;
-using PackageSystem;
 using Tovu.Client.Resource;
 using Tovu.Main;
 using Tovu.Tools.AssemblyBuilder;
+using Tovu.Tests.Shared;
 using Tovu.Tools.PackageBuilder;
 
 namespace Tovu.Client.Plugins.HotfixCode.Tests.Support;
@@ -136,13 +137,8 @@ public sealed class HotfixHarness : IDisposable
 
     public void Dispose()
     {
-        InitHotfixCode.HotfixDllNameList.RemoveRange(3, InitHotfixCode.HotfixDllNameList.Count - 3);
-        InitHotfixCode.AotDllNameList.Clear();
         Host.Dispose();
-        Engine.Destroy();
-        ModuleSingleton<EventManager>.DestroySingleton();
-        ModuleSingleton<ResourceManager>.DestroySingleton();
-        PackageUtils.Shutdown();
+        ProcessReset.All();
         _key.Dispose();
         try
         {

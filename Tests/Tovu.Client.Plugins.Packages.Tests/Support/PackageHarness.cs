@@ -1,6 +1,7 @@
 using GameHost;
 using PackageSystem;
 using Tovu.Client.Resource;
+using Tovu.Tests.Shared;
 using Tovu.Tools.PackageBuilder;
 
 namespace Tovu.Client.Plugins.Packages.Tests.Support;
@@ -149,10 +150,7 @@ public sealed class PackageHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Engine.Destroy();
-        ModuleSingleton<EventManager>.DestroySingleton();
-        ModuleSingleton<ResourceManager>.DestroySingleton();
-        PackageUtils.Shutdown();
+        ProcessReset.All();
         ProjectConfig.SetConfig("hot_fix", "");
         ProjectConfig.SetConfig("hot_fix_pop_limit", 50);
         try

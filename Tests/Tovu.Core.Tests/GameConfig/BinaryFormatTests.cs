@@ -144,8 +144,43 @@ public class BinaryFormatTests
         { "FFFFFFFF0F", r => r.Read<string>(), typeof(IOException) },
         { "0100", r => r.Read<int>(), typeof(EndOfStreamException) },
         { "02000000 0161 0162 0161 0163", r => r.ReadDict<string, string>(), typeof(ArgumentException) },
-        { "00000000000000000000000000001D00", r => r.Read<decimal>(), typeof(IOException) },
+        { "00000000000000000000000000001D00", r => r.Read<decimal>(), typeof(FormatException) },
+        { "00000000000000000000000001000000", r => r.Read<decimal>(), typeof(FormatException) },
+        { "00000000000000000000000000000140", r => r.Read<decimal>(), typeof(FormatException) },
+        { "E0A0", r => r.Read<char>(), typeof(EndOfStreamException) },
     };
+
+    // Each char read on its own, after the others: a byte that cannot continue a sequence starts the next char.
+    [Theory]
+    [InlineData("E04E", "\uFFFDN")]
+    [InlineData("E500", "\uFFFD\0")]
+    [InlineData("C341", "\uFFFDA")]
+    [InlineData("80", "\uFFFD")]
+    [InlineData("C0AF", "\uFFFD\uFFFD")]
+    [InlineData("EDA080", "\uFFFD\uFFFD\uFFFD")]
+    [InlineData("E0A041", "\uFFFDA")]
+    [InlineData("F09F9880", "\uFFFD")]
+    [InlineData("FF41", "\uFFFDA")]
+    [InlineData("C3A9E282AC41", "é€A")]
+    public void InvalidUtf8CharsDecodeToTheReplacementCharConsumingTheMaximalInvalidSubpart(string hex, string expected)
+    {
+        using var reader = Reader(hex);
+        var chars = new List<char>();
+        while (reader.BaseStream.Position < reader.BaseStream.Length)
+        {
+            chars.Add(reader.Read<char>());
+        }
+
+        Assert.Equal(expected, new string(chars.ToArray()));
+    }
+
+    [Fact]
+    public void ValidDecimalFlagsStillRead()
+    {
+        using var reader = Reader("0F00000000000000000000000000018000000000000000000000000000001C00");
+        Assert.Equal(-1.5m, reader.Read<decimal>());
+        Assert.Equal(0m, reader.Read<decimal>());
+    }
 
     [Theory]
     [MemberData(nameof(HostileInputs))]

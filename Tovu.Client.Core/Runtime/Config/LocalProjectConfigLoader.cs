@@ -9,7 +9,7 @@ public static class LocalProjectConfigLoader
     /// <summary>Name of the built-in text resource holding the configuration object.</summary>
     public const string ResourceName = "ProjectConfig";
 
-    /// <summary>Loads the built-in "ProjectConfig" resource; a missing one leaves the table empty, a bad one is logged.</summary>
+    /// <summary>Loads the built-in "ProjectConfig" resource; a missing one leaves the table empty and is logged once, a bad one is logged.</summary>
     [RunOnLoad(ELoadPhase.BeforeFirstScene)]
     public static void LoadProjectConfig()
     {
@@ -18,6 +18,7 @@ public static class LocalProjectConfigLoader
             var text = EngineConsole.Host.Resources.Load<TextAsset>(ResourceName)?.Text;
             if (text == null)
             {
+                EngineConsole.LogError("Built-in project configuration " + ResourceName + " is missing; the configuration table stays empty");
                 return;
             }
 

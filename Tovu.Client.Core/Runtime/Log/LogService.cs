@@ -17,6 +17,7 @@ public class LogService : ModuleSingleton<LogService>, IModule
     /// <summary>The most bytes one upload may send.</summary>
     public const long MaxUploadSize = 20971520;
 
+    private const string LineTimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
     private const int UploadTimeoutSeconds = 10;
     private static readonly UTF8Encoding _utf8NoBom = new(false);
 
@@ -289,7 +290,9 @@ public class LogService : ModuleSingleton<LogService>, IModule
             return;
         }
 
-        writer.Write(TimeUtils.TimeProvider.GetLocalNow().DateTime.ToString(CultureInfo.CurrentCulture));
+        // A fixed form in the invariant calendar: the culture's default is month-first in some places, day-first in
+        // others and not even Gregorian in a few, so lines from two devices could not be read side by side.
+        writer.Write(TimeUtils.TimeProvider.GetLocalNow().DateTime.ToString(LineTimeFormat, CultureInfo.InvariantCulture));
         writer.Write(' ');
         writer.Write(kind.ToString());
         writer.Write(' ');

@@ -41,4 +41,16 @@ public static class BuildinTextId
 
     /// <summary>Remote configuration request in progress.</summary>
     public const int CheckRemoteConfig = 13;
+
+    /// <summary>The update needs more free storage than the device has.</summary>
+    public const int DiskFull = 14;
+
+    /// <summary>The downloaded update is damaged (its files or its code fail their checks).</summary>
+    public const int UpdateDamaged = 15;
+
+    /// <summary>The application itself is faulty (its settings or built-in files); only quitting is left.</summary>
+    public const int LaunchFault = 16;
+
+    /// <summary>The update's code failed after it had loaded; the player must restart the game.</summary>
+    public const int RestartRequired = 17;
 }

@@ -21,6 +21,7 @@ public sealed class Globalizer : Component
     private const string DefaultSuffix = "En";
 
     private DataTable _buildinGlobalizationConfigTable = new();
+    private bool _placeholderLogged;
 
     /// <summary>The one globalizer, set when it is created.</summary>
     public static Globalizer? Instance { get; private set; }
@@ -35,8 +36,10 @@ public sealed class Globalizer : Component
     protected override void OnCreate()
     {
         Instance = this;
-        LoadSupportLanguages(Host.Resources.Load<TextAsset>(SupportLanguageTablePath)?.Text);
-        LoadBuildinTexts(Host.Resources.Load<TextAsset>(GlobalizationTablePath)?.Text);
+        LoadSupportLanguages(LoadTable(SupportLanguageTablePath, "only English is offered"));
+        var texts = LoadTable(GlobalizationTablePath, "built-in texts show as \"$$\" and their id");
+        _placeholderLogged = texts is null;
+        LoadBuildinTexts(texts);
         SelectAtStartUp();
     }
 
@@ -84,7 +87,7 @@ public sealed class Globalizer : Component
         var column = "Text" + GetCurLanguageSuffix();
         if (!table.Fileds.Contains(column))
         {
-            return "$$" + index;
+            return Placeholder(index, column);
         }
         var row = table.DataRows[index - 1];
         var text = row.GetString(column);
@@ -93,7 +96,28 @@ public sealed class Globalizer : Component
             return text;
         }
         var defaultColumn = "Text" + GetDefaultLanguage().Suffix;
-        return table.Fileds.Contains(defaultColumn) ? row.GetString(defaultColumn) : "$$" + index;
+        return table.Fileds.Contains(defaultColumn) ? row.GetString(defaultColumn) : Placeholder(index, column);
+    }
+
+    // Logged once: the launch screen asks for texts every step, and one line names what is missing.
+    private string Placeholder(int index, string column)
+    {
+        if (!_placeholderLogged)
+        {
+            _placeholderLogged = true;
+            Host.Console.LogError($"Built-in texts: {GlobalizationTablePath} has no text in column {column}; showing \"$$\" and the id");
+        }
+        return "$$" + index;
+    }
+
+    private string? LoadTable(string path, string consequence)
+    {
+        var text = Host.Resources.Load<TextAsset>(path)?.Text;
+        if (text is null)
+        {
+            Host.Console.LogError($"Built-in table {path} is missing; {consequence}");
+        }
+        return text;
     }
 
     /// <summary>Selects from the device language; a domestic build always shows Simplified Chinese.</summary>

@@ -37,6 +37,7 @@ public sealed class UIEnter : Component
 
     private Tween? _progressTween;
     private TaskExecutor? _taskExecutor;
+    private Type? _currentStep;
     private readonly List<(Type Type, Action<IEventMessage> Handler)> _handlers = [];
 
     /// <summary>Gateway addresses and secrets; read from the built-in "LaunchSettings" when not set before the start.</summary>
@@ -115,13 +116,18 @@ public sealed class UIEnter : Component
         }
         catch (Exception e)
         {
+            // Nothing after a throw can mend it on this run (a broken setting, a missing built-in file): say so and
+            // offer the one way out rather than a frozen bar. The log names the step and the cause.
+            Host.Console.LogError("Launch stopped in " + (_currentStep?.Name ?? nameof(InitGame)) + ": " + e.Message);
             Host.Console.LogException(e);
+            _uiLaunch?.ShowMessage(BuildinTextId.LaunchFault, Platform.Quit);
             throw;
         }
     }
 
     private void OnBeforeStep(int index, int count, Type taskType)
     {
+        _currentStep = taskType;
         if (_fakeProgress.TryGetValue(taskType, out var progress))
         {
             LaunchEvents.Bus.SendMessage(new UpdateFakeProgressEvent { Progress = progress, Time = ProgressAnimTime });
@@ -154,6 +160,7 @@ public sealed class UIEnter : Component
             Platform.Quit();
         }));
         On<NetworkErrorEvent>(_ => _uiLaunch?.ShowTips(BuildinTextId.NetworkError, Platform.Quit));
+        On<ShowQuitPanelEvent>(e => _uiLaunch?.ShowMessage(e.TextId, Platform.Quit));
     }
 
     private void OnFakeProgress(UpdateFakeProgressEvent e)

@@ -22,6 +22,7 @@ public sealed class WindowBackend : IHostBackend
     private Host? _host;
     private bool _open;
     private int _appliedFrameRate = int.MinValue;
+    private IAudioDevice _audio = new SilentAudioDevice();
 
     /// <summary>Creates the back end; the window opens when the host starts.</summary>
     public WindowBackend(WindowOptions? options = null)
@@ -34,6 +35,9 @@ public sealed class WindowBackend : IHostBackend
 
     /// <inheritdoc />
     public IRenderer Renderer => _renderer;
+
+    /// <inheritdoc />
+    public IAudioDevice Audio => _audio;
 
     /// <inheritdoc />
     public Vector2 ScreenSize => _open ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(_options.Width, _options.Height);
@@ -75,6 +79,7 @@ public sealed class WindowBackend : IHostBackend
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
+        OpenAudio(host);
     }
 
     /// <inheritdoc />
@@ -150,9 +155,30 @@ public sealed class WindowBackend : IHostBackend
             return;
         }
 
+        _audio.Dispose();
+        _audio = new SilentAudioDevice();
         _renderer.Dispose();
         Raylib.CloseWindow();
         _open = false;
+    }
+
+    private void OpenAudio(Host host)
+    {
+        // A machine without a sound card (CI under Xvfb) keeps the silent device: the game plays on, unheard.
+        if (!_options.Sound)
+        {
+            return;
+        }
+
+        var device = RaylibAudioDevice.TryOpen();
+        if (device == null)
+        {
+            host.Console.LogWarning("No audio device started; sound is off.");
+            return;
+        }
+
+        _audio.Dispose();
+        _audio = device;
     }
 
     private void SaveScreenshot(string path)

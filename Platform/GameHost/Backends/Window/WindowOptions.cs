@@ -29,8 +29,11 @@ public sealed class WindowOptions
     /// <summary>Quit once the screenshot is saved.</summary>
     public bool QuitAfterScreenshot { get; set; } = true;
 
+    /// <summary>Open the sound card; when false (or when none starts) sound goes to a silent device.</summary>
+    public bool Sound { get; set; } = true;
+
     /// <summary>
-    /// Reads "--screenshot PATH", "--screenshot-frame N", "--width N", "--height N" and "--title TEXT"; other
+    /// Reads "--no-sound", "--screenshot PATH", "--screenshot-frame N", "--width N", "--height N" and "--title TEXT"; other
     /// arguments are left to the application.
     /// </summary>
     public static WindowOptions FromCommandLine(IReadOnlyList<string> args, WindowOptions? defaults = null)
@@ -55,6 +58,9 @@ public sealed class WindowOptions
                     break;
                 case "--title":
                     options.Title = Value(args, ref i);
+                    break;
+                case "--no-sound":
+                    options.Sound = false;
                     break;
             }
         }

@@ -192,7 +192,7 @@ public class TcpSocketConnectionTests
     [Fact]
     public async Task CloseWhileSending_FlushesQueuedPackagesThenCloses()
     {
-        var clock = new ManualTimers();
+        var clock = new ManualTimeProvider();
         var (connection, peer) = await ConnectedPairAsync(Serializer(), clock, sendBufferSize: 64 * 1024);
         using var _ = peer;
         var notifications = new Notifications();
@@ -207,14 +207,14 @@ public class TcpSocketConnectionTests
 
         connection.Close();
         connection.Send(Package(99));
-        Assert.Equal(1, clock.ActiveCount);
+        Assert.Equal(1, clock.ActiveTimerCount);
 
         var bytes = await ReadToEndAsync(peer);
         var packages = Serializer().Deserialize(bytes, bytes.Length).Cast<DefaultTovuNetPackage>().ToList();
         Assert.Equal(Enumerable.Range(0, 20), packages.Select(p => p.ProtoId));
         Assert.All(packages, AssertIntact);
         Assert.Empty(notifications.Events);
-        Assert.Equal(0, clock.ActiveCount);
+        Assert.Equal(0, clock.ActiveTimerCount);
     }
 
     [Fact]
@@ -386,7 +386,7 @@ public class TcpSocketCloseTimeoutTests
     public async Task CloseWhilePeerNeverReads_ClosesAnywayWhenTheCloseTimeoutRunsOut()
     {
         using var log = new LogCapture();
-        var clock = new ManualTimers();
+        var clock = new ManualTimeProvider();
         var (connection, peer) = await ConnectedPairAsync(new DefaultNetPackageSerializer(new DefaultTovuNetPackageFactory(), 4), clock, sendBufferSize: 64 * 1024);
         using var _ = peer;
         var notifications = new Notifications();
@@ -403,7 +403,7 @@ public class TcpSocketCloseTimeoutTests
         Assert.False(connection.IsClosed);
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(connection.IsClosed);
-        Assert.Equal(0, clock.ActiveCount);
+        Assert.Equal(0, clock.ActiveTimerCount);
 
         // The peer gets what had reached it, then the end of the stream; the rest of the package was dropped.
         var received = await ReadToEndAsync(peer);

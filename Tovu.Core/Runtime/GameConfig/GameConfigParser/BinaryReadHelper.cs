@@ -21,7 +21,7 @@ public static class BinaryReadHelper<T>
     {
         var t = typeof(T);
         if (t == typeof(bool)) return (Cast<bool>(r => r.ReadBoolean()), 1);
-        if (t == typeof(char)) return (Cast<char>(r => r.ReadChar()), 1);
+        if (t == typeof(char)) return (Cast<char>(BinaryCharDecoder.ReadChar), 1);
         if (t == typeof(string)) return (Cast<string>(r => r.ReadString()), 1);
         if (t == typeof(sbyte)) return (Cast<sbyte>(r => r.ReadSByte()), 1);
         if (t == typeof(short)) return (Cast<short>(r => r.ReadInt16()), 2);
@@ -33,8 +33,23 @@ public static class BinaryReadHelper<T>
         if (t == typeof(ulong)) return (Cast<ulong>(r => r.ReadUInt64()), 8);
         if (t == typeof(float)) return (Cast<float>(r => r.ReadSingle()), 4);
         if (t == typeof(double)) return (Cast<double>(r => r.ReadDouble()), 8);
-        if (t == typeof(decimal)) return (Cast<decimal>(r => r.ReadDecimal()), 16);
+        if (t == typeof(decimal)) return (Cast<decimal>(ReadDecimal), 16);
         return (_ => throw new ArgumentException($"Type {t.FullName} is not supported by the binary config format", nameof(T)), 1);
+    }
+
+    // The flags word holds only the scale (0 to 28, bits 16-23) and the sign (bit 31); anything else is no decimal.
+    private static decimal ReadDecimal(BinaryReader reader)
+    {
+        var lo = reader.ReadInt32();
+        var mid = reader.ReadInt32();
+        var hi = reader.ReadInt32();
+        var flags = reader.ReadInt32();
+        var scale = (flags >> 16) & 0xFF;
+        if ((flags & 0x7F00FFFF) != 0 || scale > 28)
+        {
+            throw new FormatException($"The decimal flags 0x{flags:x8} are invalid");
+        }
+        return new decimal(lo, mid, hi, flags < 0, (byte)scale);
     }
 
     private static Func<BinaryReader, T> Cast<TElement>(Func<BinaryReader, TElement> read) => (Func<BinaryReader, T>)(object)read;

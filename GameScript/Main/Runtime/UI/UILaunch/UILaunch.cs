@@ -52,6 +52,9 @@ public sealed class UILaunch : Component
     /// <summary>The panel's confirm button.</summary>
     public Button? ConfirmButton => _oneBtnTipConfirmBtn;
 
+    /// <summary>The confirm button's caption.</summary>
+    public Text? ConfirmCaption => _oneBtnTipConfirmTxt;
+
     /// <summary>The panel's cancel button.</summary>
     public Button? CancelButton => _oneBtnTipCancelBtn;
 
@@ -143,6 +146,16 @@ public sealed class UILaunch : Component
         }
         Rebind(_oneBtnTipConfirmBtn, callBack);
         _oneBtnTipConfirmBtn?.Focus();
+    }
+
+    /// <summary>
+    /// One-button panel whose button reads "OK" in the current language, whatever an earlier question left on it, and
+    /// calls <paramref name="callBack"/>: for messages whose only way out is the one action.
+    /// </summary>
+    public void ShowMessage(int strIndex, Action? callBack)
+    {
+        ShowTips(strIndex, callBack);
+        SetText(_oneBtnTipConfirmTxt, Globalizer.Instance?.GetBuildinGlobalizationText(BuildinTextId.BtnConfirm) ?? "$$" + BuildinTextId.BtnConfirm);
     }
 
     /// <summary>Two-button panel with title, body, captions and one action per answer; close answers as cancel.</summary>

@@ -21,6 +21,12 @@ public sealed class PackageBuildOptions
     /// <summary>The folder that receives the version file, the manifests and the bundles (server layout).</summary>
     public string OutputDirectory { get; set; } = string.Empty;
 
+    /// <summary>When set, signs the version: its release file vouches for the manifest, the bundles and <see cref="ReleaseAssemblies"/>.</summary>
+    public IReleaseSigner? ReleaseSigner { get; set; }
+
+    /// <summary>Assemblies the release also vouches for: file name and lowercase hex SHA-256 of the plain bytes.</summary>
+    public Dictionary<string, string> ReleaseAssemblies { get; } = new(StringComparer.Ordinal);
+
     /// <summary>When set, the folder of built-in packages (in the application's resources) that also receives this build.</summary>
     public string? BuiltinDirectory { get; set; }
 }

@@ -24,16 +24,18 @@ public static class PackageBuildPipeline
 
         var warnings = new List<string>();
         var manifest = CreateManifest(options, warnings, out var bundleFiles);
+        var manifestBytes = ManifestSerializer.Serialize(manifest);
+        var release = options.ReleaseSigner == null ? null : Sign(options, manifest, manifestBytes);
         var packageDirectory = Path.Combine(Path.GetFullPath(options.OutputDirectory), options.PackageName);
-        WritePackage(packageDirectory, manifest, bundleFiles);
+        WritePackage(packageDirectory, manifest, manifestBytes, bundleFiles, release);
         if (!string.IsNullOrWhiteSpace(options.BuiltinDirectory))
         {
             var builtinRoot = Path.GetFullPath(options.BuiltinDirectory);
-            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, bundleFiles);
+            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, bundleFiles, release);
             WriteBuiltinList(builtinRoot, manifest);
         }
 
-        return new PackageBuildResult(manifest, packageDirectory, warnings);
+        return new PackageBuildResult(manifest, packageDirectory, warnings, release);
     }
 
     /// <summary>The manifest a build of <paramref name="options"/> would write, with the bundle bytes by file name.</summary>
@@ -66,6 +68,17 @@ public static class PackageBuildPipeline
         return new PackageManifest(options.PackageName, options.PackageVersion, bundles, assets.OrderBy(a => a.AssetPath, StringComparer.Ordinal).ToList());
     }
 
+    private static PackageRelease Sign(PackageBuildOptions options, PackageManifest manifest, byte[] manifestBytes)
+    {
+        var files = new List<ReleaseFile>
+        {
+            new(ReleaseFile.FileKind, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion), Convert.ToHexStringLower(SHA256.HashData(manifestBytes))),
+        };
+        files.AddRange(manifest.Bundles.DistinctBy(b => b.FileName).Select(b => new ReleaseFile(ReleaseFile.FileKind, b.FileName, b.Sha256)));
+        files.AddRange(options.ReleaseAssemblies.Select(a => new ReleaseFile(ReleaseFile.AssemblyKind, a.Key, a.Value)));
+        return options.ReleaseSigner!.Sign(manifest.PackageName, manifest.PackageVersion, files);
+    }
+
     private static string FolderOf(string assetPath)
     {
         var slash = assetPath.LastIndexOf('/');
@@ -84,7 +97,7 @@ public static class PackageBuildPipeline
         }
     }
 
-    private static void WritePackage(string directory, PackageManifest manifest, Dictionary<string, byte[]> bundleFiles)
+    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, Dictionary<string, byte[]> bundleFiles, PackageRelease? release)
     {
         Directory.CreateDirectory(directory);
         foreach (var (fileName, bytes) in bundleFiles)
@@ -96,7 +109,12 @@ public static class PackageBuildPipeline
             }
         }
 
-        WriteAtomically(Path.Combine(directory, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion)), ManifestSerializer.Serialize(manifest));
+        WriteAtomically(Path.Combine(directory, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion)), manifestBytes);
+        if (release != null)
+        {
+            WriteAtomically(Path.Combine(directory, PackageFiles.ReleaseFile(manifest.PackageName, manifest.PackageVersion)), release.ToBytes());
+        }
+
         WriteAtomically(Path.Combine(directory, PackageFiles.ManifestJsonFile(manifest.PackageName, manifest.PackageVersion)), Encoding.UTF8.GetBytes(ManifestSerializer.ToJson(manifest)));
 
         // The version file goes last: a reader that sees the new version finds its manifest and bundles in place.

@@ -4,8 +4,9 @@ namespace PackageSystem;
 public sealed class PackageBuildResult
 {
     /// <summary>Creates the result.</summary>
-    public PackageBuildResult(PackageManifest manifest, string packageDirectory, IReadOnlyList<string> warnings)
+    public PackageBuildResult(PackageManifest manifest, string packageDirectory, IReadOnlyList<string> warnings, PackageRelease? release = null)
     {
+        Release = release;
         Manifest = manifest;
         PackageDirectory = packageDirectory;
         Warnings = warnings;
@@ -13,6 +14,9 @@ public sealed class PackageBuildResult
 
     /// <summary>The manifest of the built version.</summary>
     public PackageManifest Manifest { get; }
+
+    /// <summary>The signed release, when the build was signed.</summary>
+    public PackageRelease? Release { get; }
 
     /// <summary>The folder holding the package's files (output folder / package name).</summary>
     public string PackageDirectory { get; }

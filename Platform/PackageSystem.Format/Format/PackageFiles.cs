@@ -19,6 +19,10 @@ public static class PackageFiles
     /// <summary>The JSON rendering of a version's manifest, for people.</summary>
     public static string ManifestJsonFile(string packageName, string version) => ManifestFile(packageName, version) + ".json";
 
+    /// <summary>The signed release of a version (<see cref="PackageRelease"/>).</summary>
+    public static string ReleaseFile(string packageName, string version)
+        => CheckName(packageName, "package name") + "_" + CheckName(version, "version") + ".release";
+
     /// <summary>True when <paramref name="name"/> is usable as a package name or a version: letters, digits, '.', '_', '-'.</summary>
     public static bool IsValidName(string? name)
         => !string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && name != "." && name != ".."

@@ -1,6 +1,7 @@
 using GameHost;
+using PackageSystem;
 
-namespace PackageSystem;
+namespace Tovu.Client.Plugins.Packages;
 
 /// <summary>The process-wide package system: forwards to one replaceable <see cref="PackageManager"/>.</summary>
 public static class PackageUtils

@@ -54,18 +54,4 @@ public static class AssetKinds
         var extension = GetExtension(path);
         return extension == null ? path : path[..^extension.Length];
     }
-
-    /// <summary>True when an asset of <paramref name="kind"/> can be handed out as <paramref name="type"/>.</summary>
-    public static bool CanLoadAs(EAssetKind kind, bool hasAtlas, Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        return kind switch
-        {
-            EAssetKind.Text => type == typeof(GameHost.TextAsset),
-            EAssetKind.Texture => type == typeof(GameHost.Texture) || type == typeof(GameHost.Sprite) || (hasAtlas && type == typeof(GameHost.SpriteAtlas)),
-            EAssetKind.Font or EAssetKind.FontList => type == typeof(GameHost.FontAsset),
-            EAssetKind.Template => type == typeof(GameHost.Template),
-            _ => false,
-        } || type == typeof(object);
-    }
 }

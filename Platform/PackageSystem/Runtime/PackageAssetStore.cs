@@ -1,0 +1,241 @@
+using GameHost;
+
+namespace PackageSystem;
+
+/// <summary>
+/// The asset side of a package: counted asset entries, scene loads, unloading, and where bundle files live (cache,
+/// built-in folder, simulation folder). Reads always go to the active manifest the package hands in.
+/// </summary>
+internal sealed class PackageAssetStore
+{
+    private readonly Dictionary<(string, string, Type), LoadedAsset> _assets = new();
+    private readonly ResourcePackage _package;
+    private readonly PackageAssetSource _source;
+
+    public PackageAssetStore(ResourcePackage package)
+    {
+        _package = package;
+        _source = new PackageAssetSource(package);
+    }
+
+    public IDecryptionServices? Decryption { get; set; }
+
+    public IBuiltinQueryServices? BuiltinQuery { get; set; }
+
+    public string? BuiltinDirectory { get; set; }
+
+    public string? CacheDirectory { get; set; }
+
+    public string? SimulationRoot { get; set; }
+
+    public int LoadedAssetCount => _assets.Count;
+
+    private PackageManager Manager => _package.Manager;
+
+    private PackageManifest? Manifest => _package.Manifest;
+
+    public string CachePath(BundleInfo bundle) => Path.Combine(CacheDirectory!, "bundles", bundle.FileName);
+
+    public string PartPath(BundleInfo bundle) => Path.Combine(CacheDirectory!, "temp", bundle.FileName + ".part");
+
+    public AssetHandle LoadAsset(string location, Type type)
+    {
+        var asset = Manifest?.Find(location);
+        if (asset == null)
+        {
+            return Failed(location, type, $"'{location}' is not in package '{_package.Name}'");
+        }
+
+        if (!AssetTypeMap.CanLoadAs(asset.Kind, asset.HasAtlas, type))
+        {
+            return Failed(location, type, $"'{asset.AssetPath}' is a {asset.Kind} asset and cannot be loaded as {type.Name}");
+        }
+
+        var key = KeyOf(asset, type);
+
+        // A failed load is tried again: its bundle may have been downloaded since.
+        if (!_assets.TryGetValue(key, out var entry) || (entry.IsDone && entry.Asset == null))
+        {
+            entry = new LoadedAsset(key);
+            _assets[key] = entry;
+            StartLoad(entry, asset, type);
+        }
+
+        entry.RefCount++;
+        return new AssetHandle(_package, location, type, entry, string.Empty);
+    }
+
+    public SceneHandle? LoadScene(string location, ELoadSceneMode mode, bool suspendLoad, int priority)
+    {
+        var asset = Manifest?.Find(location);
+        if (asset is not { Kind: EAssetKind.Scene })
+        {
+            Manager.Logger.Error($"{_package.Name}: '{location}' is not a scene of this package.");
+            return null;
+        }
+
+        var handle = new SceneHandle(location, mode, suspendLoad, priority);
+        var bundle = Manifest!.BundleOf(asset);
+        Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ContinueWith(
+            read => Manager.Host.Post(() =>
+            {
+                try
+                {
+                    var template = (Template)AssetDecoder.Decode(asset, typeof(Template), read.Result, _source);
+                    handle.Attach(Manager.Host.Scenes.LoadAsync(template, AssetDecoder.FileStem(asset), mode));
+                }
+                catch (Exception e)
+                {
+                    var error = (e as AggregateException)?.InnerException?.Message ?? e.Message;
+                    Manager.Logger.Error($"{_package.Name}: scene '{location}' failed to load: {error}");
+                    handle.Fail(error);
+                }
+            }),
+            TaskScheduler.Default);
+        return handle;
+    }
+
+    public int UnloadUnusedAssets()
+    {
+        var unused = _assets.Where(a => a.Value.RefCount == 0 && a.Value.IsDone).Select(a => a.Key).ToList();
+        foreach (var key in unused)
+        {
+            _assets.Remove(key);
+        }
+
+        return unused.Count;
+    }
+
+    /// <summary>Deletes cached bundles and partial downloads whose file name is not in <paramref name="keep"/>.</summary>
+    public int ClearCacheFilesExcept(IEnumerable<BundleInfo> keep)
+    {
+        var used = keep.SelectMany(b => new[] { b.FileName, b.FileName + ".part" }).ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var folder in new[] { "bundles", "temp" })
+        {
+            var directory = Path.Combine(CacheDirectory!, folder);
+            if (!Directory.Exists(directory))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(directory))
+            {
+                if (!used.Contains(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+            }
+        }
+
+        return removed;
+    }
+
+    public void Release(LoadedAsset entry)
+    {
+        if (entry.RefCount > 0)
+        {
+            entry.RefCount--;
+        }
+    }
+
+    /// <summary>A synchronous load for templates' asset references; null when the package has no such asset.</summary>
+    public object? LoadNow(Type type, string location)
+    {
+        var asset = Manifest?.Find(location);
+        if (asset == null || !AssetTypeMap.CanLoadAs(asset.Kind, asset.HasAtlas, type))
+        {
+            return null;
+        }
+
+        var key = KeyOf(asset, type);
+        if (_assets.TryGetValue(key, out var entry) && entry.IsDone && entry.Asset != null)
+        {
+            return entry.Asset;
+        }
+
+        var loaded = AssetDecoder.Decode(asset, type, ReadFiles(asset, Manifest!.BundleOf(asset)), _source);
+        if (entry == null)
+        {
+            entry = new LoadedAsset(key);
+            entry.Complete(loaded, string.Empty);
+            _assets.Add(key, entry);
+        }
+
+        return loaded;
+    }
+
+    /// <summary>Where <paramref name="bundle"/> can be read: the cache, else the built-in folder; null when neither has it.</summary>
+    public string? LocalBundlePath(BundleInfo bundle)
+    {
+        if (_package.PlayMode == EPlayMode.Host)
+        {
+            var cached = CachePath(bundle);
+            if (File.Exists(cached) && new FileInfo(cached).Length == bundle.Size)
+            {
+                return cached;
+            }
+        }
+
+        if (BuiltinDirectory == null || (BuiltinQuery != null && !BuiltinQuery.QueryBuiltinFile(_package.Name, bundle.FileName)))
+        {
+            return null;
+        }
+
+        var builtin = Path.Combine(BuiltinDirectory, bundle.FileName);
+        return File.Exists(builtin) && new FileInfo(builtin).Length == bundle.Size ? builtin : null;
+    }
+
+    private (string, string, Type) KeyOf(AssetInfo asset, Type type)
+        => (_package.PlayMode == EPlayMode.EditorSimulate ? string.Empty : Manifest!.BundleOf(asset).Sha256, asset.AssetPath, type);
+
+    private AssetHandle Failed(string location, Type type, string error)
+    {
+        Manager.Logger.Error($"{_package.Name}: {error}.");
+        return new AssetHandle(_package, location, type, null, error);
+    }
+
+    private void StartLoad(LoadedAsset entry, AssetInfo asset, Type type)
+    {
+        var bundle = Manifest!.BundleOf(asset);
+        Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), 0).ContinueWith(
+            read => Manager.Host.Post(() =>
+            {
+                try
+                {
+                    entry.Complete(AssetDecoder.Decode(asset, type, read.Result, _source), string.Empty);
+                }
+                catch (Exception e)
+                {
+                    var error = (e as AggregateException)?.InnerException?.Message ?? e.Message;
+                    Manager.Logger.Error($"{_package.Name}: '{asset.AssetPath}' failed to load: {error}");
+                    entry.Complete(null, error);
+                }
+            }),
+            TaskScheduler.Default);
+    }
+
+    private Dictionary<string, byte[]> ReadFiles(AssetInfo asset, BundleInfo bundle)
+    {
+        if (SimulationRoot != null)
+        {
+            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var path in AssetDecoder.FilesOf(asset))
+            {
+                var full = Path.GetFullPath(Path.Combine(SimulationRoot, path));
+                if (!AssetCollector.IsInside(SimulationRoot, full))
+                {
+                    throw new PackageFormatException($"'{path}' lies outside the asset folder.");
+                }
+
+                files[path] = File.ReadAllBytes(full);
+            }
+
+            return files;
+        }
+
+        var file = LocalBundlePath(bundle) ?? throw new PackageException($"bundle '{bundle.Name}' ({bundle.FileName}) is not downloaded");
+        return BundleFile.ReadFiles(file, Decryption?.GetFileOffset(bundle) ?? BundleFile.DataOffset, Decryption?.ReadBufferSize ?? 4096, AssetDecoder.FilesOf(asset));
+    }
+}

@@ -1,0 +1,98 @@
+using Tovu.Tests.Shared;
+
+namespace GameHost.Tests;
+
+public class AudioTests
+{
+    public static TheoryData<string, byte[], EAudioFormat, double> Clips => new()
+    {
+        { "half a second of 8 kHz", WavWriter.Tone(0.5), EAudioFormat.Wav, 0.5 },
+        { "a quarter second of 22 kHz", WavWriter.Tone(0.25, 22050), EAudioFormat.Wav, 0.25 },
+        // An "OggS" page header is all the format check reads; its length is left to the decoder.
+        { "an Ogg stream", [.. "OggS"u8, 0, 2, 0, 0], EAudioFormat.Ogg, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void A_clip_knows_its_format_and_the_length_its_header_tells(string what, byte[] bytes, EAudioFormat format, double seconds)
+    {
+        var clip = new AudioClip(what, bytes);
+        Assert.Equal(format, clip.Format);
+        Assert.Equal(seconds, clip.Duration, 3);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'A', (byte)'V', (byte)'I', (byte)' ' })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' })]
+    public void Bytes_that_are_no_sound_are_refused(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => new AudioClip("x", bytes));
+    }
+
+    [Fact]
+    public void Built_in_sounds_load_from_wav_and_ogg_and_a_broken_one_names_its_file()
+    {
+        using var t = new TestHost();
+        t.WriteResource("Sounds/Coin.wav", WavWriter.Tone(0.1));
+        t.WriteResource("Sounds/Theme.ogg", [.. "OggS"u8, 0, 2]);
+        t.WriteResource("Sounds/Broken.wav", "not a sound");
+
+        Assert.Equal(EAudioFormat.Wav, t.Host.Resources.Load<AudioClip>("Sounds/Coin")!.Format);
+        Assert.Equal("Theme", t.Host.Resources.Load<AudioClip>("Sounds/Theme")!.Name);
+        Assert.Null(t.Host.Resources.Load<AudioClip>("Sounds/Missing"));
+        var error = Assert.Throws<InvalidDataException>(() => t.Host.Resources.Load<AudioClip>("Sounds/Broken"));
+        Assert.Contains("Broken.wav", error.Message);
+    }
+
+    [Fact]
+    public void Effects_play_at_their_volume_times_the_sound_volume_and_not_at_all_when_muted()
+    {
+        using var t = new TestHost();
+        var coin = new AudioClip("Coin", WavWriter.Tone(0.1));
+        var audio = t.Host.Audio;
+        Assert.True(audio.IsSilent);
+
+        audio.PlaySound(coin);
+        audio.SoundVolume = 0.5f;
+        audio.PlaySound(coin, 0.5f);
+        audio.PlaySound(null);
+        audio.Muted = true;
+        audio.PlaySound(coin);
+        audio.Muted = false;
+        audio.SoundVolume = 0;
+        audio.PlaySound(coin);
+
+        Assert.Equal([new PlayedSound("Coin", 1f), new PlayedSound("Coin", 0.25f)], t.Backend.Speaker.Played);
+    }
+
+    [Fact]
+    public void One_music_track_plays_at_a_time_and_follows_the_volume_and_mute()
+    {
+        using var t = new TestHost();
+        var theme = new AudioClip("Theme", WavWriter.Tone(0.2));
+        var boss = new AudioClip("Boss", WavWriter.Tone(0.2, frequency: 220));
+        var audio = t.Host.Audio;
+        var speaker = t.Backend.Speaker;
+
+        audio.MusicVolume = 0.6f;
+        audio.PlayMusic(theme);
+        Assert.Same(theme, speaker.Music);
+        Assert.True(speaker.MusicLoops);
+        Assert.Equal(0.6f, speaker.MusicVolume);
+
+        audio.Muted = true;
+        Assert.Equal(0f, speaker.MusicVolume);
+        audio.Muted = false;
+        Assert.Equal(0.6f, speaker.MusicVolume);
+
+        audio.PlayMusic(boss, loop: false);
+        Assert.Same(boss, audio.CurrentMusic);
+        Assert.False(speaker.MusicLoops);
+
+        audio.StopMusic();
+        Assert.Null(audio.CurrentMusic);
+        Assert.Null(speaker.Music);
+        t.Host.Step();
+    }
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tovu.Tests.Shared;
+
+/// <summary>
+/// The repository's packages, packed once per test process into a temporary folder feed, and a way to build
+/// projects against them: with a package cache of their own, so a stale package of the same version from an earlier
+/// run is never restored, and with third-party packages taken from the machine's package cache, so nothing is
+/// downloaded.
+/// </summary>
+/// <remarks>
+/// Packing uses the libraries' existing build output (the test project's configuration), so a test project that
+/// uses this imports <c>Tests/Shared/Packaging/PackFeed.props</c>, which builds every library first.
+/// </remarks>
+public sealed class PackFeed
+{
+    private const string FeedSourceKey = "tovu-feed";
+    private const string CacheSourceKey = "machine-cache";
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+    private static readonly Lazy<Task<PackFeed>> _shared = new(PackAsync);
+
+    private PackFeed(string root, string repositoryRoot, string machineCache)
+    {
+        Root = root;
+        RepositoryRoot = repositoryRoot;
+        MachineCache = machineCache;
+    }
+
+    /// <summary>The temporary folder that holds the feed, the package cache and the consumers; removed at process exit.</summary>
+    public string Root { get; }
+
+    /// <summary>The repository the packages were packed from (the folder of Tovu.slnx).</summary>
+    public string RepositoryRoot { get; }
+
+    /// <summary>The folder feed: one .nupkg and one .snupkg per library.</summary>
+    public string FeedDirectory => Path.Combine(Root, "feed");
+
+    /// <summary>The package cache that builds run through <see cref="RunDotnetAsync"/> restore into.</summary>
+    public string PackageCacheDirectory => Path.Combine(Root, "packages");
+
+    /// <summary>The machine's own package cache, used as a read-only source of third-party packages.</summary>
+    public string MachineCache { get; }
+
+    /// <summary>The version every package of the feed was packed with.</summary>
+    public string Version { get; private set; } = "";
+
+    /// <summary>The packages of the feed (no symbol packages).</summary>
+    public IReadOnlyList<string> Packages =>
+        Directory.GetFiles(FeedDirectory, "*.nupkg").Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>The feed of this test process, packed on the first call.</summary>
+    public static Task<PackFeed> GetAsync() => _shared.Value;
+
+    /// <summary>The package file of <paramref name="id"/>, or null when the feed has none.</summary>
+    public string? FindPackage(string id)
+    {
+        var path = Path.Combine(FeedDirectory, $"{id}.{Version}.nupkg");
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Removes the feed's folder; call it once, when the last test of the process that used the feed is done.</summary>
+    public void Delete() => TryDelete(Root);
+
+    /// <summary>Creates an empty folder under <see cref="Root"/> with a nuget.config (and the repository's global.json) that restores from this feed.</summary>
+    public string CreateConsumerDirectory(string name)
+    {
+        var directory = Path.Combine(Root, "consumers", name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(directory);
+        WriteNuGetConfig(directory);
+        File.Copy(Path.Combine(RepositoryRoot, "global.json"), Path.Combine(directory, "global.json"));
+        return directory;
+    }
+
+    /// <summary>Writes a nuget.config into <paramref name="directory"/>: Tovu.* only from the feed, everything else from the machine's cache.</summary>
+    public void WriteNuGetConfig(string directory)
+    {
+        var config = $"""
+            <?xml version="1.0" encoding="utf-8"?>
+            <configuration>
+              <config>
+                <add key="globalPackagesFolder" value="{PackageCacheDirectory}" />
+              </config>
+              <packageSources>
+                <clear />
+                <add key="{FeedSourceKey}" value="{FeedDirectory}" />
+                <add key="{CacheSourceKey}" value="{MachineCache}" />
+              </packageSources>
+              <packageSourceMapping>
+                <packageSource key="{FeedSourceKey}">
+                  <package pattern="Tovu.*" />
+                </packageSource>
+                <packageSource key="{CacheSourceKey}">
+                  <package pattern="*" />
+                </packageSource>
+              </packageSourceMapping>
+            </configuration>
+            """;
+        File.WriteAllText(Path.Combine(directory, "nuget.config"), config, new UTF8Encoding(false));
+    }
+
+    /// <summary>
+    /// Runs dotnet in <paramref name="workingDirectory"/> with this feed's package cache and no build servers left
+    /// behind; a run that outlasts five minutes is killed and fails the test.
+    /// </summary>
+    public Task<DotnetRun> RunDotnetAsync(string workingDirectory, params string[] arguments) =>
+        RunAsync(workingDirectory, arguments, PackageCacheDirectory);
+
+    private static async Task<PackFeed> PackAsync()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tovu-pack-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
+
+        var repository = FindRepositoryRoot();
+        var cache = (await RunAsync(root, ["nuget", "locals", "global-packages", "--list"], null)).EnsureSuccess();
+        var machineCache = cache.Output.Trim().Split(": ", 2)[^1].Trim();
+        var feed = new PackFeed(root, repository, machineCache);
+
+        // Packs the build output that is already there and writes the nuspec files here, not into the projects' obj
+        // folders: other test processes may be packing the same projects at the same time.
+        (await RunAsync(repository,
+        [
+            "pack", Path.Combine(repository, "Tovu.slnx"), "--no-build", "-c", Configuration, "--nologo",
+            "-o", feed.FeedDirectory, "-p:NuspecOutputPath=" + Path.Combine(root, "nuspec") + Path.DirectorySeparatorChar,
+        ], null)).EnsureSuccess();
+
+        var core = Directory.GetFiles(feed.FeedDirectory, "Tovu.Core.*.nupkg").SingleOrDefault()
+            ?? throw new InvalidOperationException("The pack made no Tovu.Core package in " + feed.FeedDirectory);
+        feed.Version = Path.GetFileNameWithoutExtension(core)["Tovu.Core.".Length..];
+        return feed;
+    }
+
+    private static string Configuration =>
+#if DEBUG
+        "Debug";
+#else
+        "Release";
+#endif
+
+    private static async Task<DotnetRun> RunAsync(string workingDirectory, IReadOnlyList<string> arguments, string? packageCache)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        // The test host's own MSBuild settings would point a nested build at the wrong SDK parts.
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            start.Environment.Remove(key);
+        }
+
+        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
+        start.Environment["UseSharedCompilation"] = "false";
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        start.Environment["DOTNET_SKIP_FIRST_TIME_EXPERIENCE"] = "1";
+        if (packageCache is not null)
+        {
+            start.Environment["NUGET_PACKAGES"] = packageCache;
+        }
+
+        var commandLine = "dotnet " + string.Join(' ', arguments);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + commandLine);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using (var patience = new CancellationTokenSource(Patience))
+        {
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"'{commandLine}' did not end within {Patience.TotalMinutes} minutes:\n{await output}\n{await errors}");
+            }
+        }
+
+        return new DotnetRun(commandLine, process.ExitCode, await output, await errors);
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
+        {
+            if (File.Exists(Path.Combine(directory.FullName, "Tovu.slnx")))
+            {
+                return directory.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("No Tovu.slnx above " + AppContext.BaseDirectory);
+    }
+
+    private static void TryDelete(string directory)
+    {
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child process may still hold a file; the temporary folder is the system's to clear then.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
