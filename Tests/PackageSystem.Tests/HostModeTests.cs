@@ -33,13 +33,14 @@ public sealed class HostModeTests : IAsyncLifetime
         Assert.Equal("1", version.Version);
         Assert.Matches(@"^\?t=\d{13}$", _server.Requests.Single(r => r.Path.EndsWith(".version", StringComparison.Ordinal)).Query);
 
+        // Staged until its files are in: the package has no active version before then.
         Assert.True((await test.Pump(package.UpdateManifestAsync("1"))).Succeeded);
-        Assert.Equal("1", package.CurrentVersion);
-        Assert.True(package.Contains(SampleProject.Res + "Config/Items"));
+        Assert.Equal((string.Empty, "1"), (package.CurrentVersion, package.StagedVersion));
+        Assert.False(package.Contains(SampleProject.Res + "Config/Items"));
 
         var downloader = package.CreateDownloader(int.MaxValue, 3, 60);
         Assert.Equal(5, downloader.TotalDownloadCount);
-        Assert.Equal(package.Manifest!.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
+        Assert.Equal(package.StagedManifest!.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
         var progress = new List<(int Count, long Bytes)>();
         downloader.OnProgress = (total, count, totalBytes, bytes) =>
         {
@@ -47,6 +48,8 @@ public sealed class HostModeTests : IAsyncLifetime
             progress.Add((count, bytes));
         };
         Assert.True((await test.Pump(downloader.StartAsync())).Succeeded);
+        Assert.Equal(("1", string.Empty), (package.CurrentVersion, package.StagedVersion));
+        Assert.True(package.Contains(SampleProject.Res + "Config/Items"));
         Assert.Equal((5, downloader.TotalDownloadBytes), progress[^1]);
         Assert.Equal(progress.OrderBy(p => p.Bytes).ToList(), progress);
 
@@ -143,7 +146,7 @@ public sealed class HostModeTests : IAsyncLifetime
         using var test = new PackageTestHost(_project);
         var package = await test.StartHostAsync(_server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
-        var bundle = package.Manifest!.Bundles.MaxBy(b => b.Size)!;
+        var bundle = package.StagedManifest!.Bundles.MaxBy(b => b.Size)!;
         var whole = File.ReadAllBytes(Path.Combine(_project.BuildOutput, "DefaultPackage", bundle.FileName));
         Directory.CreateDirectory(Path.GetDirectoryName(package.PartPath(bundle))!);
         File.WriteAllBytes(package.PartPath(bundle), whole[..30]);
@@ -163,7 +166,7 @@ public sealed class HostModeTests : IAsyncLifetime
         using var test = new PackageTestHost(_project);
         var package = await test.StartHostAsync(_server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
-        var bundle = package.Manifest!.Bundles[0];
+        var bundle = package.StagedManifest!.Bundles[0];
         _server.Hook = async (context, path, number) =>
         {
             if (number > corruptRequests || !path.EndsWith(bundle.FileName, StringComparison.Ordinal))
@@ -191,10 +194,11 @@ public sealed class HostModeTests : IAsyncLifetime
             Assert.Equal(bundle.FileName, Assert.Single(errors).File);
             Assert.Contains("digest mismatch", errors[0].Error);
             Assert.Equal(4, downloader.CurrentDownloadCount);
-            var handle = package.LoadAssetAsync<TextAsset>(package.Manifest.Assets.First(a => a.BundleIndex == 0 && a.Kind == EAssetKind.Text).AssetPath);
-            await test.Pump(handle.Task);
-            Assert.Null(handle.AssetObject);
-            Assert.Contains("not downloaded", handle.Error);
+            Assert.Equal((string.Empty, "1"), (package.CurrentVersion, package.StagedVersion));
+        }
+        else
+        {
+            Assert.Equal("1", package.CurrentVersion);
         }
     }
 
@@ -286,19 +290,19 @@ public sealed class HostModeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_failed_load_is_tried_again_after_the_download_and_old_cache_files_can_be_cleared()
+    public async Task A_switch_removes_the_cache_files_only_the_old_version_used()
     {
         using var test = new PackageTestHost(_project);
         var package = await test.StartHostAsync(_server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
-        Assert.Null(await test.LoadAsync<TextAsset>(package, Items));
         Assert.True((await test.Pump(package.CreateDownloader(8, 0, 60).StartAsync())).Succeeded);
         Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
 
+        // The switch to 2 removes the one bundle only version 1 used; nothing is left to clear by hand.
         _project.Write("Config/Items.bytes", "items v2");
         _project.Build("2");
         Assert.True((await test.UpdateAsync(package)).Succeeded);
-        Assert.Equal(1, package.ClearUnusedCacheFiles());
+        Assert.Equal(0, package.ClearUnusedCacheFiles());
         Assert.Equal(5, Directory.GetFiles(Path.Combine(package.CacheDirectory!, "bundles")).Length);
         Assert.Equal("items v2", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
     }

@@ -21,6 +21,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
         { "Tovu.Main", "Tovu.Main" },
         { "Tovu.GameHost", "GameHost" },
         { "Tovu.PackageSystem", "PackageSystem" },
+        { "Tovu.PackageSystem.Format", "PackageSystem.Format" },
         { "Tovu.CodeRuntime", "CodeRuntime" },
     };
 

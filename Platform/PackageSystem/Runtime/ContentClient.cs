@@ -46,7 +46,7 @@ internal sealed class ContentClient
     /// Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback. A body
     /// that <paramref name="accept"/> rejects (with a <see cref="PackageFormatException"/>) also moves on to the fallback.
     /// </summary>
-    public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, Action<byte[]>? accept, CancellationToken cancel)
+    public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, Action<string, byte[]>? accept, CancellationToken cancel)
     {
         var errors = new List<string>();
         PackageFormatException? lastFormatError = null;
@@ -57,7 +57,7 @@ internal sealed class ContentClient
             try
             {
                 var bytes = await GetOnceAsync(Url(server, fileName, query), timeoutSeconds, maxBytes, cancel).ConfigureAwait(false);
-                accept?.Invoke(bytes);
+                accept?.Invoke(server, bytes);
                 return bytes;
             }
             catch (PackageFormatException e)

@@ -8,6 +8,7 @@ namespace PackageSystem;
 public sealed class Downloader
 {
     private readonly ResourcePackage _package;
+    private readonly LoadedManifest? _target;
     private readonly IReadOnlyList<BundleInfo> _files;
     private readonly int _maxConcurrency;
     private readonly int _retryCount;
@@ -18,9 +19,10 @@ public sealed class Downloader
     private int _progressPosted;
     private Task<OperationResult>? _run;
 
-    internal Downloader(ResourcePackage package, IReadOnlyList<BundleInfo> files, int maxConcurrency, int retryCount, int timeoutSeconds)
+    internal Downloader(ResourcePackage package, LoadedManifest? target, IReadOnlyList<BundleInfo> files, int maxConcurrency, int retryCount, int timeoutSeconds)
     {
         _package = package;
+        _target = target;
         _files = files;
         _maxConcurrency = Math.Max(1, maxConcurrency);
         _retryCount = Math.Max(0, retryCount);
@@ -154,7 +156,14 @@ public sealed class Downloader
         OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
         if (failures.Count == 0)
         {
-            return OperationResult.Success;
+            var switchError = _package.OnDownloadSucceeded(_target);
+            if (switchError == null)
+            {
+                return OperationResult.Success;
+            }
+
+            _package.Manager.Logger.Error($"{_package.Name}: {switchError}");
+            return OperationResult.Failure(switchError);
         }
 
         var text = string.Join("; ", failures.Select(f => f.File.Length == 0 ? f.Error : $"{f.File}: {f.Error}"));

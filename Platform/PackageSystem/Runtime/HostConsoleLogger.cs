@@ -12,4 +12,6 @@ internal sealed class HostConsoleLogger : IPackageLogger
     public void Log(string message) => _host.Console.Write(ELogKind.Log, message, string.Empty);
 
     public void Error(string message) => _host.Console.Write(ELogKind.Error, message, string.Empty);
+
+    public void Warning(string message) => _host.Console.Write(ELogKind.Warning, message, string.Empty);
 }

@@ -8,4 +8,7 @@ public interface IPackageLogger
 
     /// <summary>An error.</summary>
     void Error(string message);
+
+    /// <summary>A warning: something to look at that did not fail (leaked handles, a clean-up that stopped).</summary>
+    void Warning(string message) => Log(message);
 }

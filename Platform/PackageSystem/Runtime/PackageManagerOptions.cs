@@ -15,6 +15,9 @@ public sealed class PackageManagerOptions
     /// <summary>Pause before a failed file is tried again.</summary>
     public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Accepts or refuses every manifest fetched from a server before it is kept or staged; null accepts all that pass their checksum.</summary>
+    public IManifestValidator? ManifestValidator { get; set; }
+
     /// <summary>Most bundle reads running at the same time; waiting reads go by priority.</summary>
     public int MaxConcurrentReads { get; set; } = 4;
 }

@@ -45,20 +45,20 @@ internal sealed class PackageNetwork
     }
 
     /// <summary>
-    /// The manifest of <paramref name="version"/> and its bytes, from the host server, else the fallback: a transport
-    /// error and a manifest that fails <paramref name="check"/> both move on to the next server.
+    /// The manifest of <paramref name="version"/>, from the host server, else the fallback: a transport error and a
+    /// manifest that <paramref name="accept"/> refuses (checksum, names, the validator) both move on to the next server.
     /// </summary>
-    public async Task<(PackageManifest Manifest, byte[] Bytes)> FetchManifestAsync(string version, int timeoutSeconds, Func<byte[], PackageManifest> check)
+    public async Task<LoadedManifest> FetchManifestAsync(string version, int timeoutSeconds, Func<string, byte[], LoadedManifest> accept)
     {
-        PackageManifest? manifest = null;
-        var bytes = await Content.GetAsync(
+        LoadedManifest? manifest = null;
+        await Content.GetAsync(
             PackageFiles.ManifestFile(PackageName, version),
             null,
             timeoutSeconds,
             ManifestSerializer.MaxManifestSize,
-            received => manifest = check(received),
+            (server, received) => manifest = accept(server, received),
             CancellationToken.None).ConfigureAwait(false);
-        return (manifest!, bytes);
+        return manifest!;
     }
 
     internal static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";

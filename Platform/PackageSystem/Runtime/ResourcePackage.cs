@@ -15,6 +15,12 @@ public sealed class ResourcePackage
 
     private readonly List<Downloader> _downloaders = new();
     private readonly PackageAssetStore _store;
+    private readonly PackageManifestReader _reader;
+    private PackageVersionState _state = new();
+    private LoadedManifest? _active;
+    private LoadedManifest? _staged;
+    private LoadedManifest? _lastGood;
+    private bool _persistStaged;
     private string? _builtinDirectory;
     private string? _cacheDirectory;
     private bool _starting;
@@ -24,6 +30,7 @@ public sealed class ResourcePackage
         Manager = manager;
         Name = name;
         _store = new PackageAssetStore(this);
+        _reader = new PackageManifestReader(name, error => Manager.Host.Post(() => Manager.Logger.Error($"{Name}: {error}")));
     }
 
     /// <summary>The package name.</summary>
@@ -39,10 +46,28 @@ public sealed class ResourcePackage
     public bool IsInitialized { get; private set; }
 
     /// <summary>The active manifest; null when the package has no version yet (host mode before the first update).</summary>
-    public PackageManifest? Manifest { get; private set; }
+    public PackageManifest? Manifest => _active?.Manifest;
 
     /// <summary>The active version; empty when there is none.</summary>
     public string CurrentVersion => Manifest?.PackageVersion ?? string.Empty;
+
+    /// <summary>SHA-256 (lowercase hex) of the active version's manifest file; empty when there is none.</summary>
+    public string ActiveManifestDigest => _active?.Digest ?? string.Empty;
+
+    /// <summary>The manifest staged beside the active one until its files are all in the cache; null when none is.</summary>
+    public PackageManifest? StagedManifest => _staged?.Manifest;
+
+    /// <summary>The staged version; empty when none is staged.</summary>
+    public string StagedVersion => _staged?.Version ?? string.Empty;
+
+    /// <summary>The last version that reached the game (<see cref="MarkGood"/>); empty when none has.</summary>
+    public string LastGoodVersion => _lastGood?.Version ?? string.Empty;
+
+    /// <summary>SHA-256 of the last good version's manifest file; empty when none has reached the game.</summary>
+    public string LastGoodManifestDigest => _lastGood?.Digest ?? string.Empty;
+
+    /// <summary>The versions marked bad, oldest first.</summary>
+    public IReadOnlyList<BadVersion> BadVersions => _state.Bad;
 
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
     public string? CacheDirectory => _cacheDirectory;
@@ -52,8 +77,9 @@ public sealed class ResourcePackage
     internal PackageAssetStore Store => _store;
 
     /// <summary>
-    /// Starts the package. Offline: the built-in version. Host: the version saved in the cache, else the built-in one,
-    /// else none until the first manifest update. Simulation: the manifest of <see cref="PackageSimulation.Build"/>.
+    /// Starts the package. Offline: the built-in version. Host: the active version recorded in the cache (a staged
+    /// one stays staged), else the built-in one, else none until the first manifest update. Simulation: the manifest
+    /// of <see cref="PackageSimulation.Build"/>.
     /// </summary>
     /// <exception cref="PackageException">Through the task: the package cannot start (missing or broken manifest, started twice).</exception>
     public Task InitializeAsync(InitializeParameters parameters)
@@ -75,11 +101,7 @@ public sealed class ResourcePackage
 
         return MainThread.Run(
             Manager.Host,
-            () =>
-            {
-                var manifest = LoadStartManifest(parameters, builtin, cache, out var simulationRoot);
-                return Task.FromResult((manifest, simulationRoot));
-            },
+            () => Task.FromResult(LoadStart(parameters, builtin, cache)),
             loaded =>
             {
                 _starting = false;
@@ -88,7 +110,7 @@ public sealed class ResourcePackage
                 _store.Decryption = parameters.DecryptionServices;
                 _store.BuiltinDirectory = builtin;
                 _store.CacheDirectory = cache;
-                _store.SimulationRoot = loaded.simulationRoot;
+                _store.SimulationRoot = loaded.SimulationRoot;
                 if (parameters is HostParameters hostParameters)
                 {
                     _store.BuiltinQuery = hostParameters.BuiltinQueryServices;
@@ -96,9 +118,14 @@ public sealed class ResourcePackage
                 }
 
                 PlayMode = parameters.PlayMode;
-                Manifest = loaded.manifest;
+                _state = loaded.State;
+                _active = loaded.Active;
+                _staged = loaded.Staged;
+                _persistStaged = loaded.Staged != null;
+                _lastGood = loaded.LastGood;
                 IsInitialized = true;
-                Manager.Logger.Log($"{Name}: initialised in {PlayMode} mode, version '{CurrentVersion}'.");
+                var staged = _staged == null ? string.Empty : $", version '{_staged.Version}' staged";
+                Manager.Logger.Log($"{Name}: initialised in {PlayMode} mode, version '{CurrentVersion}'{staged}.");
                 return true;
             }).ContinueWith(
                 done =>
@@ -139,11 +166,14 @@ public sealed class ResourcePackage
     }
 
     /// <summary>
-    /// Makes <paramref name="version"/> the active version: its manifest comes from the cache, the built-in files or
-    /// the servers, is checked (checksum, package name, version) and kept in the cache.
+    /// Brings the package to <paramref name="version"/>: its manifest comes from the cache, the built-in files or the
+    /// servers and is checked (checksum, package name, version, the <see cref="PackageManagerOptions.ManifestValidator"/>)
+    /// before it is kept in the cache. When every file of the version is at hand it becomes the active version at once;
+    /// otherwise it is staged beside the active one, which stays usable, and becomes active when
+    /// <see cref="CreateDownloader"/>'s download succeeds.
     /// </summary>
-    /// <param name="version">The version to switch to.</param>
-    /// <param name="saveVersion">Remember the version, so that the next start uses it.</param>
+    /// <param name="version">The version to bring the package to.</param>
+    /// <param name="saveVersion">Record the change, so that the next start uses (or resumes) it.</param>
     /// <param name="timeoutSeconds">Timeout of each request in seconds (0 = none).</param>
     public Task<OperationResult> UpdateManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
     {
@@ -158,39 +188,35 @@ public sealed class ResourcePackage
             return Task.FromResult(version == CurrentVersion ? OperationResult.Success : OperationResult.Failure($"{PlayMode} mode has only version '{CurrentVersion}'"));
         }
 
+        if (version == CurrentVersion)
+        {
+            DropStaged(saveVersion);
+            return Task.FromResult(OperationResult.Success);
+        }
+
         var cache = _cacheDirectory!;
+        var builtin = _builtinDirectory;
+        var active = Manifest;
+        var validator = Manager.Options.ManifestValidator;
         return MainThread.Run(
             Manager.Host,
             async () =>
             {
                 try
                 {
-                    var manifest = TryReadManifest(Path.Combine(cache, "manifests"), version);
-                    if (manifest == null && _builtinDirectory != null)
-                    {
-                        manifest = TryReadManifest(_builtinDirectory, version);
-                    }
-
+                    var manifest = _reader.Find(version, null, PackageManifestReader.ManifestFolder(cache), builtin);
                     if (manifest == null)
                     {
-                        var (fetched, bytes) = await Network!.FetchManifestAsync(version, timeoutSeconds, received => CheckManifest(ManifestSerializer.Deserialize(received), version)).ConfigureAwait(false);
-                        manifest = fetched;
-                        Directory.CreateDirectory(Path.Combine(cache, "manifests"));
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(cache, "manifests", PackageFiles.ManifestFile(Name, version)), bytes);
+                        manifest = await Network!.FetchManifestAsync(version, timeoutSeconds, (server, bytes) => AcceptManifest(server, bytes, version, active, validator)).ConfigureAwait(false);
+                        Directory.CreateDirectory(PackageManifestReader.ManifestFolder(cache));
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(PackageManifestReader.ManifestFolder(cache), PackageFiles.ManifestFile(Name, version)), manifest.Bytes);
                     }
 
-                    if (saveVersion)
-                    {
-                        Directory.CreateDirectory(cache);
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(cache, BuiltinStampFile), Encoding.UTF8.GetBytes(ReadBuiltinVersion(_builtinDirectory)));
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(cache, PackageFiles.VersionFile(Name)), Encoding.UTF8.GetBytes(version));
-                    }
-
-                    return (Manifest: (PackageManifest?)manifest, Error: string.Empty);
+                    return (Manifest: manifest, Error: string.Empty);
                 }
                 catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException)
                 {
-                    return (Manifest: (PackageManifest?)null, Error: e.Message);
+                    return (Manifest: (LoadedManifest?)null, Error: e.Message);
                 }
             },
             loaded =>
@@ -201,15 +227,32 @@ public sealed class ResourcePackage
                     return OperationResult.Failure(loaded.Error);
                 }
 
-                Manifest = loaded.Manifest;
-                Manager.Logger.Log($"{Name}: active version '{version}'.");
+                try
+                {
+                    var missing = MissingFiles(loaded.Manifest.Manifest);
+                    if (missing.Count == 0)
+                    {
+                        SwitchTo(loaded.Manifest, saveVersion);
+                    }
+                    else
+                    {
+                        Stage(loaded.Manifest, saveVersion, missing);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {e.Message}");
+                    return OperationResult.Failure(e.Message);
+                }
+
                 return OperationResult.Success;
             });
     }
 
     /// <summary>
-    /// A downloader for every bundle of the active version that is neither in the cache nor built in. Outside host
-    /// mode there is nothing to download.
+    /// A downloader for every bundle of the staged version (else the active one) that is neither in the cache nor
+    /// built in. When it succeeds the staged version becomes the active one. Outside host mode there is nothing to
+    /// download.
     /// </summary>
     /// <param name="maxConcurrency">Most files at the same time.</param>
     /// <param name="retryCount">Further tries of a failed file.</param>
@@ -217,12 +260,103 @@ public sealed class ResourcePackage
     public Downloader CreateDownloader(int maxConcurrency, int retryCount, int timeoutSeconds)
     {
         RequireStarted();
-        var files = PlayMode == EPlayMode.Host && Manifest != null
-            ? Manifest.Bundles.DistinctBy(b => b.FileName).Where(b => _store.LocalBundlePath(b) == null).ToList()
-            : new List<BundleInfo>();
-        var downloader = new Downloader(this, files, maxConcurrency, retryCount, timeoutSeconds);
+        var target = PlayMode == EPlayMode.Host ? _staged ?? _active : null;
+        var files = target == null ? new List<BundleInfo>() : MissingFiles(target.Manifest);
+        var downloader = new Downloader(this, target, files, maxConcurrency, retryCount, timeoutSeconds);
         _downloaders.Add(downloader);
         return downloader;
+    }
+
+    /// <summary>
+    /// Records the active version as the last good one: it reached the game. Saved at once (host mode).
+    /// </summary>
+    public void MarkGood()
+    {
+        RequireStarted();
+        if (_active == null || _lastGood == _active)
+        {
+            return;
+        }
+
+        _lastGood = _active;
+        _state.LastGoodVersion = _active.Version;
+        _state.LastGoodDigest = _active.Digest;
+        SaveState(true);
+        Manager.Logger.Log($"{Name}: version '{_active.Version}' is the last good version.");
+        ClearUnusedCacheFilesQuietly();
+    }
+
+    /// <summary>
+    /// Marks the version whose manifest has <paramref name="manifestDigest"/> bad, with <paramref name="reason"/>;
+    /// saved at once. A staged version of that digest is dropped; it stops being the last good version if it was.
+    /// The active version stays active: switch away with <see cref="SwitchToLastGood"/>.
+    /// </summary>
+    public void MarkBad(string manifestDigest, string reason)
+    {
+        RequireStarted();
+        ArgumentException.ThrowIfNullOrEmpty(manifestDigest);
+        var version = new[] { _active, _staged, _lastGood }.FirstOrDefault(m => m?.Digest == manifestDigest)?.Version ?? string.Empty;
+        if (!IsDigestBad(manifestDigest))
+        {
+            _state.Bad.Add(new BadVersion(version, manifestDigest, reason ?? string.Empty));
+        }
+
+        if (_staged?.Digest == manifestDigest)
+        {
+            _staged = null;
+            _state.StagedVersion = _state.StagedDigest = string.Empty;
+        }
+
+        if (_lastGood?.Digest == manifestDigest)
+        {
+            _lastGood = null;
+            _state.LastGoodVersion = _state.LastGoodDigest = string.Empty;
+        }
+
+        SaveState(true);
+        Manager.Logger.Error($"{Name}: version '{version}' (manifest {manifestDigest}) is marked bad: {reason}");
+    }
+
+    /// <summary>True when a version of that name was marked bad.</summary>
+    public bool IsVersionBad(string version) => _state.Bad.Any(b => b.Version.Length > 0 && b.Version == version);
+
+    /// <summary>True when the version whose manifest has <paramref name="manifestDigest"/> was marked bad.</summary>
+    public bool IsDigestBad(string manifestDigest) => _state.Bad.Any(b => b.Digest == manifestDigest);
+
+    /// <summary>
+    /// Makes the last good version the active one again, in one step that is saved at once; a staged version is
+    /// dropped. Fails (changing nothing) when there is no last good version or its files are no longer at hand.
+    /// </summary>
+    public OperationResult SwitchToLastGood()
+    {
+        RequireStarted();
+        if (_lastGood == null)
+        {
+            return OperationResult.Failure($"package '{Name}' has no last good version");
+        }
+
+        if (_lastGood == _active)
+        {
+            DropStaged(true);
+            return OperationResult.Success;
+        }
+
+        var missing = PlayMode == EPlayMode.Host ? MissingFiles(_lastGood.Manifest) : new List<BundleInfo>();
+        if (missing.Count > 0)
+        {
+            return OperationResult.Failure($"the last good version '{_lastGood.Version}' lacks {missing.Count} files");
+        }
+
+        try
+        {
+            SwitchTo(_lastGood, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return OperationResult.Failure(e.Message);
+        }
+
+        return OperationResult.Success;
     }
 
     /// <summary>The asset at <paramref name="location"/> in the active version, or null.</summary>
@@ -273,7 +407,8 @@ public sealed class ResourcePackage
     }
 
     /// <summary>
-    /// Deletes cached bundles and partial downloads that the active version does not use; returns how many files went.
+    /// Deletes cached bundles and partial downloads that neither the active, the staged nor the last good version
+    /// uses; returns how many files went. Runs by itself after every switch.
     /// </summary>
     public int ClearUnusedCacheFiles()
     {
@@ -283,7 +418,7 @@ public sealed class ResourcePackage
             return 0;
         }
 
-        return _store.ClearCacheFilesExcept(Manifest?.Bundles ?? Array.Empty<BundleInfo>());
+        return _store.ClearCacheFilesExcept(new[] { _active, _staged, _lastGood }.Where(m => m != null).SelectMany(m => m!.Manifest.Bundles));
     }
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
@@ -306,103 +441,216 @@ public sealed class ResourcePackage
         }
     }
 
+    /// <summary>Called on the main thread when a downloader of <paramref name="target"/> got every file; the error when the switch failed.</summary>
+    internal string? OnDownloadSucceeded(LoadedManifest? target)
+    {
+        if (target == null || target != _staged)
+        {
+            return null;
+        }
+
+        var missing = MissingFiles(target.Manifest);
+        if (missing.Count > 0)
+        {
+            return $"{missing.Count} files of version '{target.Version}' are not in the cache after the download";
+        }
+
+        try
+        {
+            SwitchTo(target, _persistStaged);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"version '{target.Version}' could not be made active: {e.Message}";
+        }
+    }
+
     private static string Shorten(string text) => PackageNetwork.Shorten(text);
+
+    private string StatePath => Path.Combine(_cacheDirectory!, PackageVersionState.FileName);
+
+    private List<BundleInfo> MissingFiles(PackageManifest manifest)
+        => manifest.Bundles.DistinctBy(b => b.FileName).Where(b => _store.LocalBundlePath(b) == null).ToList();
+
+    // The one place where a manifest from a server is accepted: its checksum and names, then the validator.
+    private LoadedManifest AcceptManifest(string server, byte[] bytes, string version, PackageManifest? active, IManifestValidator? validator)
+    {
+        var loaded = LoadedManifest.FromBytes(bytes, m => _reader.Check(m, version));
+        validator?.Validate(new ManifestCandidate(Name, server, loaded.Manifest, bytes, active));
+        return loaded;
+    }
+
+    private void SwitchTo(LoadedManifest manifest, bool save)
+    {
+        var state = _state.Copy();
+        state.ActiveVersion = manifest.Version;
+        state.ActiveDigest = manifest.Digest;
+        state.StagedVersion = state.StagedDigest = string.Empty;
+        if (save)
+        {
+            // Written first, so that the record never names a version the built-in stamp would outdate.
+            Directory.CreateDirectory(_cacheDirectory!);
+            PackageBuildPipeline.WriteAtomically(Path.Combine(_cacheDirectory!, BuiltinStampFile), Encoding.UTF8.GetBytes(_reader.ReadVersionFile(_builtinDirectory)));
+            state.Write(StatePath);
+        }
+
+        _state = state;
+        _active = manifest;
+        _staged = null;
+        Manager.Logger.Log($"{Name}: active version '{manifest.Version}'.");
+        ClearUnusedCacheFilesQuietly();
+    }
+
+    private void Stage(LoadedManifest manifest, bool save, List<BundleInfo> missing)
+    {
+        var state = _state.Copy();
+        state.StagedVersion = manifest.Version;
+        state.StagedDigest = manifest.Digest;
+        if (save)
+        {
+            state.Write(StatePath);
+        }
+
+        _state = state;
+        _staged = manifest;
+        _persistStaged = save;
+        Manager.Logger.Log($"{Name}: version '{manifest.Version}' staged beside '{CurrentVersion}'; {missing.Count} files to download.");
+    }
+
+    private void DropStaged(bool save)
+    {
+        if (_staged == null)
+        {
+            return;
+        }
+
+        _staged = null;
+        _state.StagedVersion = _state.StagedDigest = string.Empty;
+        SaveState(save);
+    }
+
+    private void SaveState(bool save)
+    {
+        if (!save || PlayMode != EPlayMode.Host)
+        {
+            return;
+        }
+
+        try
+        {
+            _state.Write(StatePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Manager.Logger.Error($"{Name}: the version record could not be saved: {e.Message}");
+        }
+    }
+
+    private void ClearUnusedCacheFilesQuietly()
+    {
+        try
+        {
+            var removed = ClearUnusedCacheFiles();
+            if (removed > 0)
+            {
+                Manager.Logger.Log($"{Name}: removed {removed} cache files no kept version uses.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Manager.Logger.Warning($"{Name}: cache clean-up stopped: {e.Message}");
+        }
+    }
 
     private string? FindBuiltinDirectory()
         => Manager.Host.Resources.Roots.Select(r => Path.Combine(r, "Packages", Name)).FirstOrDefault(Directory.Exists);
 
-    private PackageManifest? LoadStartManifest(InitializeParameters parameters, string? builtin, string? cache, out string? simulationRoot)
+    private StartState LoadStart(InitializeParameters parameters, string? builtin, string? cache)
     {
-        simulationRoot = null;
         switch (parameters)
         {
             case SimulationParameters simulation:
-                var manifest = CheckManifest(ManifestSerializer.Deserialize(File.ReadAllBytes(simulation.ManifestPath)), null);
-                simulationRoot = PackageSimulation.ReadAssetRoot(simulation.ManifestPath);
-                return manifest;
+                var manifest = LoadedManifest.FromBytes(File.ReadAllBytes(simulation.ManifestPath), m => _reader.Check(m, null));
+                return new StartState(new PackageVersionState(), manifest, null, null, PackageSimulation.ReadAssetRoot(simulation.ManifestPath));
             case OfflineParameters:
-                return ReadCurrentManifest(builtin ?? throw new PackageException("no built-in files were found"))
+                var offline = _reader.ReadCurrent(builtin ?? throw new PackageException("no built-in files were found"))
                     ?? throw new PackageException($"there is no built-in version in '{builtin}'");
+                return new StartState(new PackageVersionState(), offline, null, null, null);
             case HostParameters:
-                try
-                {
-                    // An application update that ships another built-in version outdates what the cache saved.
-                    var stamp = Path.Combine(cache!, BuiltinStampFile);
-                    if (File.Exists(stamp) && File.ReadAllText(stamp) != ReadBuiltinVersion(builtin))
-                    {
-                        Manager.Host.Post(() => Manager.Logger.Log($"{Name}: the application's built-in version changed; starting from it."));
-                    }
-                    else if (ReadCurrentManifest(cache!) is { } cached)
-                    {
-                        return cached;
-                    }
-                }
-                catch (PackageFormatException e)
-                {
-                    Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the cached version is unusable, starting from the built-in one: {e.Message}"));
-                }
-
-                return builtin == null ? null : ReadCurrentManifest(builtin);
+                return LoadHostStart(builtin, cache!);
             default:
                 throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
         }
     }
 
-    private string ReadBuiltinVersion(string? builtin)
+    private StartState LoadHostStart(string? builtin, string cache)
     {
-        var file = builtin == null ? null : Path.Combine(builtin, PackageFiles.VersionFile(Name));
-        return file != null && File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
-    }
-
-    // The version file names the manifest; in the cache, manifests live in "manifests/".
-    private PackageManifest? ReadCurrentManifest(string directory)
-    {
-        var versionFile = Path.Combine(directory, PackageFiles.VersionFile(Name));
-        if (!File.Exists(versionFile))
-        {
-            return null;
-        }
-
-        var version = File.ReadAllText(versionFile).Trim();
-        var manifestDirectory = Directory.Exists(Path.Combine(directory, "manifests")) ? Path.Combine(directory, "manifests") : directory;
-        return TryReadManifest(manifestDirectory, version) ?? TryReadManifest(directory, version)
-            ?? throw new PackageFormatException($"'{directory}' names version '{version}' but has no intact manifest for it");
-    }
-
-    private PackageManifest? TryReadManifest(string directory, string version)
-    {
-        if (!PackageFiles.IsValidName(version))
-        {
-            return null;
-        }
-
-        var path = Path.Combine(directory, PackageFiles.ManifestFile(Name, version));
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
+        var manifests = PackageManifestReader.ManifestFolder(cache);
+        PackageVersionState? state = null;
         try
         {
-            return CheckManifest(ManifestSerializer.Deserialize(File.ReadAllBytes(path)), version);
+            state = PackageVersionState.Read(Path.Combine(cache, PackageVersionState.FileName));
         }
         catch (PackageFormatException e)
         {
-            // A damaged cached manifest is fetched again rather than trusted.
-            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: ignoring '{path}': {e.Message}"));
-            return null;
+            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the version record is unusable, starting from the built-in version: {e.Message}"));
         }
-    }
 
-    private PackageManifest CheckManifest(PackageManifest manifest, string? version)
-    {
-        if (manifest.PackageName != Name || (version != null && manifest.PackageVersion != version))
+        // An application update that ships another built-in version outdates what the cache recorded (the bad marks stay).
+        var stamp = Path.Combine(cache, BuiltinStampFile);
+        if (File.Exists(stamp) && File.ReadAllText(stamp) != _reader.ReadVersionFile(builtin))
         {
-            throw new PackageFormatException($"the manifest is for '{manifest.PackageName}' {manifest.PackageVersion}, not '{Name}' {version}");
+            Manager.Host.Post(() => Manager.Logger.Log($"{Name}: the application's built-in version changed; starting from it."));
+            var kept = new PackageVersionState();
+            kept.Bad.AddRange(state?.Bad ?? new List<BadVersion>());
+            return new StartState(kept, ReadBuiltin(builtin), null, null, null);
         }
 
-        return manifest;
+        state ??= new PackageVersionState();
+        LoadedManifest? active = null;
+        if (state.ActiveVersion.Length > 0)
+        {
+            active = _reader.Find(state.ActiveVersion, state.ActiveDigest, manifests, builtin);
+        }
+        else
+        {
+            // A cache saved before version records existed names its version in a version file.
+            try
+            {
+                active = _reader.ReadCurrent(cache);
+            }
+            catch (PackageFormatException e)
+            {
+                Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the cached version is unusable, starting from the built-in one: {e.Message}"));
+            }
+        }
+
+        var lastGood = state.LastGoodVersion.Length == 0 ? null : _reader.Find(state.LastGoodVersion, state.LastGoodDigest, manifests, builtin);
+        var staged = state.StagedVersion.Length == 0 ? null : _reader.Find(state.StagedVersion, state.StagedDigest, manifests, builtin);
+        if (active == null && state.ActiveVersion.Length > 0)
+        {
+            var lost = state.ActiveVersion;
+            active = lastGood;
+            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the manifest of the active version '{lost}' is unusable; starting from '{active?.Version ?? "the built-in version"}'."));
+        }
+
+        active ??= ReadBuiltin(builtin);
+        if (staged != null && (staged.Version == active?.Version || state.Bad.Any(b => b.Digest == staged.Digest)))
+        {
+            staged = null;
+        }
+
+        state.ActiveVersion = active?.Version ?? string.Empty;
+        state.ActiveDigest = active?.Digest ?? string.Empty;
+        state.StagedVersion = staged?.Version ?? string.Empty;
+        state.StagedDigest = staged?.Digest ?? string.Empty;
+        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
+        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
+        return new StartState(state, active, staged, lastGood, null);
     }
+
+    private LoadedManifest? ReadBuiltin(string? builtin) => builtin == null ? null : _reader.ReadCurrent(builtin);
 
     private void RequireMainThread()
     {
@@ -420,4 +668,6 @@ public sealed class ResourcePackage
             throw new PackageException($"Package '{Name}' is not initialised.");
         }
     }
+
+    private sealed record StartState(PackageVersionState State, LoadedManifest? Active, LoadedManifest? Staged, LoadedManifest? LastGood, string? SimulationRoot);
 }
