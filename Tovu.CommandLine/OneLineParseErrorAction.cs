@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 
@@ -57,7 +58,7 @@ public sealed class OneLineParseErrorAction : SynchronousCommandLineAction
             var suggestion = TypoSuggestion.Closest(token, options.Select(o => o.Name).Concat(options.SelectMany(AliasesOf)).ToList());
             var named = AliasOwner(options, suggestion);
             return $"unknown option '{token}'"
-                   + (named is null ? string.Empty : $"; did you mean '{named}'?")
+                   + (named is null ? "." : $"; did you mean '{named}'?")
                    + $" Known options{CommandLabel(command)}: {string.Join(", ", options.Select(o => o.Name))}";
         }
 
@@ -65,7 +66,7 @@ public sealed class OneLineParseErrorAction : SynchronousCommandLineAction
         {
             var suggestion = TypoSuggestion.Closest(token, commands);
             return $"unknown command '{token}'"
-                   + (suggestion is null ? string.Empty : $"; did you mean '{suggestion}'?")
+                   + (suggestion is null ? "." : $"; did you mean '{suggestion}'?")
                    + $" Commands{CommandLabel(command)}: {string.Join(", ", commands)}";
         }
 
@@ -76,7 +77,8 @@ public sealed class OneLineParseErrorAction : SynchronousCommandLineAction
 
     private static List<Option> KnownOptions(Command command)
     {
-        var list = new List<Option>(command.Options.Where(o => !o.Hidden));
+        // The command's own options first; help and version, which every command has, last.
+        var list = new List<Option>(command.Options.Where(o => !o.Hidden).OrderBy(o => o is HelpOption or VersionOption));
         for (var parent = command.Parents.OfType<Command>().FirstOrDefault(); parent != null;
              parent = parent.Parents.OfType<Command>().FirstOrDefault())
         {
