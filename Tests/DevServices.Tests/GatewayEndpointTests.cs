@@ -96,6 +96,46 @@ public sealed class GatewayEndpointTests : IAsyncLifetime
         Assert.Equal(GatewayCode.BadRequest, answer["code"]!.GetValue<int>());
     }
 
+    public static TheoryData<string> HostileParameters() => new()
+    {
+        "query_time overflow",
+        "repeated member in param",
+        "repeated member in body",
+        "lone surrogate name in body",
+    };
+
+    // Each of these once ended in HTTP 500; two readers must never see different values behind one sign.
+    [Theory]
+    [MemberData(nameof(HostileParameters))]
+    public async Task Hostile_parameters_are_a_bad_request_not_a_server_error(string kind)
+    {
+        var param = GatewayClient.Signed(GatewayClient.Param(Now), SignKey);
+        string body;
+        switch (kind)
+        {
+            case "query_time overflow":
+                param["query_time"] = JsonNode.Parse("99999999999999999999");
+                body = GatewayClient.Body(GatewayClient.Signed(param, SignKey), Password);
+                break;
+            case "repeated member in param":
+                var text = "{\"channel\":\"other\"," + param.ToJsonString()[1..];
+                body = new JsonObject { ["version"] = 1, ["proj_id"] = 10, ["param"] = Convert.ToBase64String(GatewayClient.Encrypt(Encoding.UTF8.GetBytes(text), Password)) }.ToJsonString();
+                break;
+            case "repeated member in body":
+                body = "{\"param\":\"AAAA\"," + GatewayClient.Body(param, Password)[1..];
+                break;
+            default:
+                body = "{\"\\ud800\":1," + GatewayClient.Body(param, Password)[1..];
+                break;
+        }
+
+        using var response = await _f.Http.PostAsync(GatewayEndpoint.Path, new StringContent(body));
+
+        Assert.Equal(200, (int)response.StatusCode);
+        var answer = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal(GatewayCode.BadRequest, answer["code"]!.GetValue<int>());
+    }
+
     [Fact]
     public async Task A_parameter_object_missing_a_signed_member_is_a_bad_request()
     {

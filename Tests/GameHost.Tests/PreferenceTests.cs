@@ -54,6 +54,24 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void A_file_with_a_repeated_key_loads_with_the_later_value()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gamehost-tests", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), """{ "Language": "en", "Language": "zh" }""");
+        try
+        {
+            using var t = new TestHost(dataDirectory: root);
+            Assert.Equal("zh", t.Host.Preferences.GetText("Language", "?"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_device_identifier_is_stable_across_restarts()
     {
         var root = Path.Combine(Path.GetTempPath(), "gamehost-tests", Guid.NewGuid().ToString("N"));

@@ -96,6 +96,26 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_repeated_member_keeps_the_later_value()
+    {
+        using var t = new TestHost();
+        var template = Template.Parse("UI/Twice", """{ "name": "First", "children": [], "name": "Second" }""", t.Host.Resources);
+
+        Assert.Equal("Second", template.Name);
+        Assert.Equal("Second", template.Instantiate(t.Host).Name);
+    }
+
+    [Theory]
+    [InlineData("""{ "\ud800": 1, "name": "A" }""")]
+    [InlineData("""{ "name": "\udc00" }""")]
+    public void Text_it_cannot_decode_is_a_template_error(string json)
+    {
+        using var t = new TestHost();
+        var error = Assert.Throws<TemplateException>(() => Template.Parse("UI/Odd", json, t.Host.Resources));
+        Assert.StartsWith("UI/Odd: not valid JSON", error.Message);
+    }
+
+    [Fact]
     public void A_component_type_from_a_later_loaded_context_resolves()
     {
         // The test assembly's type is found by name even though GameHost never references it.

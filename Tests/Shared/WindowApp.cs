@@ -13,9 +13,13 @@ internal static class WindowApp
     /// <summary>Starts dotnet with <paramref name="arguments"/> and waits for it to quit; a run that outlasts the patience is killed and fails the test.</summary>
     /// <param name="arguments">The application's .dll first, then its own arguments.</param>
     /// <param name="name">How failure messages name the application.</param>
-    public static async Task<WindowAppRun> RunAsync(IEnumerable<string> arguments, string name)
+    public static Task<WindowAppRun> RunAsync(IEnumerable<string> arguments, string name) =>
+        RunProgramAsync("dotnet", arguments, name);
+
+    /// <summary>Starts <paramref name="program"/> (a native executable such as a published application) and waits for it to quit, as <see cref="RunAsync"/> does.</summary>
+    public static async Task<WindowAppRun> RunProgramAsync(string program, IEnumerable<string> arguments, string name)
     {
-        using var process = Process.Start(StartInfo(arguments))!;
+        using var process = Process.Start(StartInfo(program, arguments))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using (var patience = new CancellationTokenSource(Patience))
@@ -34,17 +38,17 @@ internal static class WindowApp
         return new WindowAppRun(process.ExitCode, await output, await errors);
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
+    private static ProcessStartInfo StartInfo(string program, IEnumerable<string> arguments)
     {
         ProcessStartInfo start;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            start = new ProcessStartInfo("dotnet");
+            start = new ProcessStartInfo(program);
         }
         else if (FindOnPath("xvfb-run") is { } xvfb)
         {
             start = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", program })
             {
                 start.ArgumentList.Add(a);
             }

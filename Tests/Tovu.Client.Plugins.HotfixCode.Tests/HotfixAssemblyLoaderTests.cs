@@ -34,6 +34,7 @@ public sealed class HotfixAssemblyLoaderTests
 
         Assert.True(h.Complete(h.InFrame(loader.Run)));
 
+        Assert.Null(loader.Failure);
         Assert.Equal(["Hotfix", "Tovu.Client.SDK.ThirdPay"], loader.CodeRuntime.Assemblies.Select(a => a.GetName().Name));
         Assert.Contains("LoadMetadataForAOTAssembly: GameHost.dll. mode: SuperSet ret: Ok", h.Console);
         var ran = h.Console.Where(l => l.StartsWith("ran ", StringComparison.Ordinal)).ToList();
@@ -114,6 +115,7 @@ public sealed class HotfixAssemblyLoaderTests
 
         Assert.IsType(expected, error);
         Assert.Contains("Tovu.Client.SDK.ThirdPay.dll", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new HotfixLoadFailure(EHotfixFailure.Content, "Tovu.Client.SDK.ThirdPay.dll", false, error), loader.Failure);
         Assert.Empty(loader.CodeRuntime.Assemblies);
         Assert.DoesNotContain(h.Console, l => l.StartsWith("ran ", StringComparison.Ordinal));
     }
@@ -124,9 +126,15 @@ public sealed class HotfixAssemblyLoaderTests
         using var h = Small();
         var settings = new HotfixCodeSettings { HotfixDesKey = "Wrong123", HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
 
-        var error = h.Failure(h.InFrame(Loader(h, settings: settings).Run));
+        var loader = Loader(h, settings: settings);
+
+        var error = h.Failure(h.InFrame(loader.Run));
 
         Assert.IsAssignableFrom<CryptographicException>(error);
+        // Every version fails alike with the application's key: the settings are to blame, not the version.
+        Assert.Equal(EHotfixFailure.Settings, loader.Failure!.Kind);
+        Assert.Contains(loader.Failure.AssemblyName, SmallHotfix);
+        Assert.False(loader.Failure.AssembliesLoaded);
     }
 
     [Fact]
@@ -134,7 +142,10 @@ public sealed class HotfixAssemblyLoaderTests
     {
         using var h = Small();
 
-        Assert.IsType<ArgumentException>(h.Failure(h.InFrame(Loader(h, hotfix: ["Hotfix.dll", "Hotfix.dll"]).Run)));
+        var loader = Loader(h, hotfix: ["Hotfix.dll", "Hotfix.dll"]);
+
+        Assert.IsType<ArgumentException>(h.Failure(h.InFrame(loader.Run)));
+        Assert.Equal(EHotfixFailure.Settings, loader.Failure!.Kind);
     }
 
     [Fact]
@@ -161,8 +172,22 @@ public sealed class HotfixAssemblyLoaderTests
         var error = h.Failure(h.InFrame(loader.Run));
 
         Assert.Equal("boom in hotfix", Assert.IsType<InvalidOperationException>(error).Message);
+        Assert.Equal(new HotfixLoadFailure(EHotfixFailure.Code, "Hotfix.dll", true, error), loader.Failure);
         Assert.Equal(["Hotfix"], loader.CodeRuntime.Assemblies.Select(a => a.GetName().Name));
         Assert.DoesNotContain("ran Tovu.Client.SDK.ThirdPay", h.Console);
+    }
+
+    [Fact]
+    public void A_signed_image_that_does_not_load_fails_after_the_assembly_before_it_loaded()
+    {
+        // A second assembly named "Hotfix": the load context refuses it once the first one is in.
+        using var h = Small(h => h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixCompiler.Compile("Hotfix", "public class Twin { }"), true));
+        var loader = Loader(h);
+
+        var error = h.Failure(h.InFrame(loader.Run));
+
+        Assert.Equal(new HotfixLoadFailure(EHotfixFailure.Content, "Tovu.Client.SDK.ThirdPay.dll", true, error), loader.Failure);
+        Assert.Contains("ran Hotfix.dll; ThirdPay loaded: False", h.Console);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.Packages;
 using CodeRuntime;
 using Tovu.Client.Plugins.HotfixCode.Tests.Support;
@@ -119,27 +120,37 @@ public sealed class HotfixLaunchStepTests
     }
 
     [Fact]
-    public void Without_the_entry_template_the_entry_step_fails()
+    public void Without_the_entry_template_the_entry_step_fails_marks_the_version_and_asks_for_a_restart()
     {
         using var h = HotfixHarness.Create();
         h.WriteAsset("Config/Other.txt", "x");
         h.StartPackages();
+        var panels = h.Observe<ShowQuitPanelEvent>();
 
-        var error = h.Failure(h.InFrame(new EnterHotfix().Run));
+        Assert.False(h.Complete(h.InFrame(new EnterHotfix().Run)));
+        h.Host.Step();
 
-        Assert.Contains("Prefab/Entry", error.Message, StringComparison.Ordinal);
+        Assert.Equal(BuildinTextId.RestartRequired, Assert.Single(panels).TextId);
+        Assert.True(PackageUtils.DefaultPackage!.IsVersionBad("1.0.0"));
+        Assert.Contains(h.Console, l => l.StartsWith("Version 1.0.0 failed (Code (Prefab/Entry): Entry template Prefab/Entry is missing", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void With_the_committed_settings_unchanged_no_assembly_loads_until_the_public_key_is_set()
+    public void With_the_committed_settings_unchanged_no_assembly_loads_and_only_quitting_is_left()
     {
         using var h = HotfixHarness.Create();
         h.Publish("Hotfix.dll", HotfixSources.Image("Hotfix.dll"), true);
         h.StartPackages();
 
-        var error = h.Failure(h.InFrame(() => new InitHotfixCode(HotfixHarness.AppSettings).Run()));
+        var panels = h.Observe<ShowQuitPanelEvent>();
 
-        Assert.IsType<ArgumentException>(error);
+        Assert.False(h.Complete(h.InFrame(() => new InitHotfixCode(HotfixHarness.AppSettings).Run())));
+        h.Host.Step();
+
+        // Every version would fail alike: nothing is marked, and the only way out is to quit.
+        Assert.Equal(BuildinTextId.LaunchFault, Assert.Single(panels).TextId);
+        Assert.Empty(PackageUtils.DefaultPackage!.BadVersions);
+        Assert.Contains(h.Console, l => l.StartsWith("The game code cannot load with this application's settings: HotfixCodeSettings.AssemblyPublicKey: ", StringComparison.Ordinal));
         Assert.DoesNotContain(h.Console, l => l.StartsWith("ran ", StringComparison.Ordinal));
     }
 }

@@ -107,6 +107,35 @@ public sealed class HotUpdateTests
     }
 
     [Fact]
+    public async Task A_version_marked_bad_that_the_server_still_names_is_nothing_to_update()
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        var package = PackageUtils.DefaultPackage!;
+        package.MarkGood();
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+        Assert.Equal("1.0.1", package.CurrentVersion);
+        package.MarkBad(package.ActiveManifestDigest, "its code failed");
+        Assert.True(package.SwitchToLastGood().Succeeded);
+
+        // The next start, over the same persistent data: the server still names 1.0.1, whose files are all cached.
+        PackageUtils.Shutdown();
+        PackageUtils.Manager = new PackageManager(h.Host, new PackageManagerOptions { RetryDelay = TimeSpan.Zero });
+        h.StartHost(server.BaseAddress);
+        var need = h.Observe<NeedHotfixEvent>();
+        var panels = h.Observe<ShowConfirmPanelEvent>();
+        Assert.True(h.Complete(h.InFrame(() => new CheckHotfixUpdate().Run())));
+        h.Host.StepFrames(2, 1.0 / 60);
+
+        Assert.Equal("1.0.0", PackageUtils.DefaultPackage!.CurrentVersion);
+        var announced = Assert.Single(need);
+        Assert.Equal((0L, 0L), (announced.TotalDownloadBytes, announced.TotalDownloadCount));
+        Assert.Empty(panels);
+        Assert.Contains("DefaultPackage: Remote version 1.0.1 is marked bad on this device; nothing to update, staying on version 1.0.0", h.Console);
+    }
+
+    [Fact]
     public async Task The_second_hot_fix_address_serves_as_the_fallback_content_server()
     {
         using var h = Published();

@@ -50,7 +50,23 @@ public sealed class HotfixSettingsFile
     public string DesIv => Text(DesIvName) ?? throw Missing(DesIvName);
 
     /// <summary>The game's own assembly file name.</summary>
-    public string GameAssembly => string.IsNullOrWhiteSpace(Text(GameAssemblyName)) ? DefaultGameAssembly : Text(GameAssemblyName)!;
+    /// <exception cref="InvalidDataException">The setting is not a plain assembly file name.</exception>
+    public string GameAssembly
+    {
+        get
+        {
+            var name = Text(GameAssemblyName);
+            if (string.IsNullOrWhiteSpace(name))
+            {
+                return DefaultGameAssembly;
+            }
+
+            // A file name inside the packages' "Assembly/" folder, never a path out of it.
+            return name.EndsWith(".dll", StringComparison.Ordinal) && name.Length > 4 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal)
+                ? name
+                : throw new InvalidDataException($"Settings {Path}: \"{GameAssemblyName}\" must be an assembly file name such as \"{DefaultGameAssembly}\", not \"{name}\".");
+        }
+    }
 
     /// <summary>The metadata assembly file names, in load order.</summary>
     public IReadOnlyList<string> MetadataAssemblies

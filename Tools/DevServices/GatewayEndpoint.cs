@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using JsonValues;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -50,10 +51,10 @@ public sealed class GatewayEndpoint
         JsonObject param;
         try
         {
-            var request = JsonNode.Parse(body)?.AsObject() ?? throw new FormatException("empty body");
+            var request = JsonValueReader.ParseStrict(body) as JsonObject ?? throw new FormatException("empty body");
             var encrypted = request["param"]?.GetValue<string>() ?? throw new FormatException("no param");
             var plain = _cipher.Decrypt(Convert.FromBase64String(encrypted));
-            param = JsonNode.Parse(plain)?.AsObject() ?? throw new FormatException("param is not an object");
+            param = JsonValueReader.ParseStrict(plain) as JsonObject ?? throw new FormatException("param is not an object");
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException
                                       or ArgumentException or System.Security.Cryptography.CryptographicException or DecoderFallbackException)
@@ -70,7 +71,7 @@ public sealed class GatewayEndpoint
             signText = string.Concat(_signedMembers.Select(m => MemberText(param, m)));
             queryTime = long.Parse(MemberText(param, "query_time"), NumberStyles.None, CultureInfo.InvariantCulture);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or OverflowException)
         {
             _logger.LogWarning("gateway: bad parameters: {Message}", e.Message);
             await AnswerAsync(context, Failure(GatewayCode.BadRequest, e.Message));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Security.Cryptography;
 using CodeRuntime;
 using GameHost;
 using Tovu.Client.Resource;
@@ -28,6 +29,7 @@ public class HotfixAssemblyLoader : ITask
     private readonly Dictionary<string, VerifiedAssembly> _dllBytesDict = new(StringComparer.Ordinal);
     private readonly HotfixCodeSettings _settings;
     private readonly ICodeRuntime _codeRuntime;
+    private int _loadedCount;
 
     /// <summary>A loader over the built-in <see cref="HotfixCodeSettings"/> of the current host and a new code runtime.</summary>
     public HotfixAssemblyLoader(int order, List<string> hotfixDllNameList, List<string> aotDllNameList)
@@ -56,19 +58,31 @@ public class HotfixAssemblyLoader : ITask
     /// <summary>The runtime the assemblies are loaded into.</summary>
     public ICodeRuntime CodeRuntime => _codeRuntime;
 
+    /// <summary>Why the last <see cref="Run"/> failed; null while nothing has failed.</summary>
+    public HotfixLoadFailure? Failure { get; private set; }
+
     /// <inheritdoc />
+    /// <remarks>A failure propagates as its exception; <see cref="Failure"/> then tells what it says about its cause.</remarks>
     public async Task<bool> Run()
     {
-        var now = TimeUtils.NowMs();
-        await LoadAllDllBytes();
-        var loaded = TimeUtils.NowMs();
-        Console.Log("LoadAllDllBytes耗时: " + (loaded - now).ToString(CultureInfo.InvariantCulture));
-        LoadMetadataForAOTAssemblies();
-        var metadata = TimeUtils.NowMs();
-        Console.Log("LoadMetadataForAOTAssemblies耗时: " + (metadata - loaded).ToString(CultureInfo.InvariantCulture));
-        LoadHotfixDll();
-        Console.Log("LoadHotfixDll: " + (TimeUtils.NowMs() - metadata).ToString(CultureInfo.InvariantCulture));
-        return true;
+        try
+        {
+            var now = TimeUtils.NowMs();
+            await LoadAllDllBytes();
+            var loaded = TimeUtils.NowMs();
+            Console.Log("LoadAllDllBytes耗时: " + (loaded - now).ToString(CultureInfo.InvariantCulture));
+            LoadMetadataForAOTAssemblies();
+            var metadata = TimeUtils.NowMs();
+            Console.Log("LoadMetadataForAOTAssemblies耗时: " + (metadata - loaded).ToString(CultureInfo.InvariantCulture));
+            LoadHotfixDll();
+            Console.Log("LoadHotfixDll: " + (TimeUtils.NowMs() - metadata).ToString(CultureInfo.InvariantCulture));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Failure ??= new HotfixLoadFailure(EHotfixFailure.Content, null, _loadedCount > 0, e);
+            throw;
+        }
     }
 
     /// <summary>One assembly's plain bytes, decrypted when <paramref name="isEncry"/>, after its signature verified.</summary>
@@ -80,9 +94,28 @@ public class HotfixAssemblyLoader : ITask
     /// <exception cref="ArgumentException">The name was loaded before.</exception>
     public async Task LoadDllBytes(string dllName, bool isEncry)
     {
-        var verified = await GetVerifiedDll(dllName, isEncry);
-        _dllBytesDict.Add(dllName, verified);
+        try
+        {
+            var verified = await GetVerifiedDll(dllName, isEncry);
+            _dllBytesDict.Add(dllName, verified);
+        }
+        catch (Exception e)
+        {
+            // The first failure names the cause; the other reads run on and may fail for the same reason.
+            Failure ??= new HotfixLoadFailure(ReadFailureKind(e), dllName, false, e);
+            throw;
+        }
     }
+
+    // A wrong DES key or vector fails every assembly of every version alike, as does a name listed twice; a
+    // missing or refused assembly is the version's own. Content reaches here only after its digest was checked,
+    // so a decryption failure points at the application's key rather than at damaged bytes.
+    private static EHotfixFailure ReadFailureKind(Exception e) => e switch
+    {
+        CryptographicException => EHotfixFailure.Settings,
+        ArgumentException => EHotfixFailure.Settings,
+        _ => EHotfixFailure.Content,
+    };
 
     /// <summary>Reads every metadata assembly (plain) and every hotfix assembly (encrypted), all at once.</summary>
     public Task LoadAllDllBytes()
@@ -118,8 +151,27 @@ public class HotfixAssemblyLoader : ITask
     {
         foreach (var name in _hotfixDllNameList)
         {
-            var assembly = _codeRuntime.LoadAssembly(Bytes(name));
-            RuntimeInitializeOnLoadMethod(assembly);
+            Assembly assembly;
+            try
+            {
+                assembly = _codeRuntime.LoadAssembly(Bytes(name));
+            }
+            catch (Exception e)
+            {
+                Failure ??= new HotfixLoadFailure(EHotfixFailure.Content, name, _loadedCount > 0, e);
+                throw;
+            }
+
+            _loadedCount++;
+            try
+            {
+                RuntimeInitializeOnLoadMethod(assembly);
+            }
+            catch (Exception e)
+            {
+                Failure ??= new HotfixLoadFailure(EHotfixFailure.Code, name, true, e);
+                throw;
+            }
         }
     }
 

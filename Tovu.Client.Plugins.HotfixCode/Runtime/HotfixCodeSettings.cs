@@ -98,6 +98,13 @@ public sealed class HotfixCodeSettings
             }
         }
 
+        // A file name inside the packages' "Assembly/" folder, never a path out of it.
+        if (GameAssembly is not { Length: > 4 } game || !game.EndsWith(".dll", StringComparison.Ordinal)
+            || game.IndexOfAny(['/', '\\']) >= 0 || game.Contains("..", StringComparison.Ordinal))
+        {
+            problems.Add($"{nameof(GameAssembly)} must be an assembly file name such as \"Hotfix.dll\", not \"{GameAssembly}\"");
+        }
+
         try
         {
             using var verifier = EcdsaAssemblyVerifier.FromPublicKey(AssemblyPublicKey ?? "");

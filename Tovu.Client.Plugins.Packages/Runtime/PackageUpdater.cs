@@ -58,6 +58,15 @@ public class PackageUpdater
         }
 
         console.Log(PackageName + ": Remote version: " + version.Version);
+        if (package.IsVersionBad(version.Version))
+        {
+            // A version that failed on this device is never fetched again: the launch goes on with the active one
+            // until the servers name another.
+            console.LogWarning(PackageName + ": Remote version " + version.Version + " is marked bad on this device; nothing to update, staying on version " + package.CurrentVersion);
+            _downloadHandle = null;
+            return true;
+        }
+
         var update = await package.UpdateManifestAsync(version.Version, true, TimeoutSeconds);
         if (!update.Succeeded)
         {

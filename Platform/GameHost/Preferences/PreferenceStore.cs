@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using JsonValues;
 
 namespace GameHost;
 
@@ -111,7 +112,7 @@ public sealed class PreferenceStore
 
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root)
+            if (JsonValueReader.Parse(File.ReadAllText(_path)) is not JsonObject root)
             {
                 throw new JsonException("the file does not hold a JSON object");
             }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using JsonValues;
 
 namespace GameHost;
 
@@ -249,7 +249,7 @@ public sealed class ResourceStore : IAssetSource
         {
             var faces = new List<byte[]>();
             var directory = Path.GetDirectoryName(key) ?? string.Empty;
-            foreach (var face in JsonNode.Parse(File.ReadAllText(listFile))?["faces"]?.AsArray() ?? throw new JsonException("\"faces\" is missing"))
+            foreach (var face in JsonValueReader.Parse(File.ReadAllText(listFile))?["faces"]?.AsArray() ?? throw new JsonException("\"faces\" is missing"))
             {
                 var faceKey = NormalizePath(Path.Combine(directory, (string?)face ?? string.Empty));
                 var faceFile = faceKey == null ? null : FindFileNormalized(faceKey);

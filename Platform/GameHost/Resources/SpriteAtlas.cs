@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using JsonValues;
 
 namespace GameHost;
 
@@ -37,7 +38,7 @@ public sealed class SpriteAtlas
         ArgumentNullException.ThrowIfNull(texture);
         try
         {
-            var root = JsonNode.Parse(json ?? string.Empty)?.AsObject() ?? throw new JsonException("the file is empty");
+            var root = JsonValueReader.Parse(json ?? string.Empty) as JsonObject ?? throw new JsonException("the file is empty");
             var sprites = new List<Sprite>();
             foreach (var entry in root["sprites"]?.AsArray() ?? throw new JsonException("\"sprites\" is missing"))
             {

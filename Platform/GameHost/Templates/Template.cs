@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using JsonValues;
 
 namespace GameHost;
 
@@ -57,7 +58,7 @@ public sealed class Template
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = JsonValueReader.Parse(json, JsonValueReader.Lenient);
         }
         catch (JsonException e)
         {

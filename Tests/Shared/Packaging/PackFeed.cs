@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Tovu.Tests.Shared;
@@ -17,7 +16,6 @@ public sealed class PackFeed
 {
     private const string FeedSourceKey = "tovu-feed";
     private const string CacheSourceKey = "machine-cache";
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
     private static readonly Lazy<Task<PackFeed>> _shared = new(PackAsync);
 
     private PackFeed(string root, string repositoryRoot, string machineCache)
@@ -104,7 +102,7 @@ public sealed class PackFeed
     /// behind; a run that outlasts five minutes is killed and fails the test.
     /// </summary>
     public Task<DotnetRun> RunDotnetAsync(string workingDirectory, params string[] arguments) =>
-        RunAsync(workingDirectory, arguments, PackageCacheDirectory);
+        DotnetCli.RunAsync(workingDirectory, arguments, PackageCacheDirectory);
 
     private static async Task<PackFeed> PackAsync()
     {
@@ -113,13 +111,13 @@ public sealed class PackFeed
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
 
         var repository = FindRepositoryRoot();
-        var cache = (await RunAsync(root, ["nuget", "locals", "global-packages", "--list"], null)).EnsureSuccess();
+        var cache = (await DotnetCli.RunAsync(root, ["nuget", "locals", "global-packages", "--list"], null)).EnsureSuccess();
         var machineCache = cache.Output.Trim().Split(": ", 2)[^1].Trim();
         var feed = new PackFeed(root, repository, machineCache);
 
         // Packs the build output that is already there and writes the nuspec files here, not into the projects' obj
         // folders: other test processes may be packing the same projects at the same time.
-        (await RunAsync(repository,
+        (await DotnetCli.RunAsync(repository,
         [
             "pack", Path.Combine(repository, "Tovu.slnx"), "--no-build", "-c", Configuration, "--nologo",
             "-o", feed.FeedDirectory, "-p:NuspecOutputPath=" + Path.Combine(root, "nuspec") + Path.DirectorySeparatorChar,
@@ -138,58 +136,8 @@ public sealed class PackFeed
         "Release";
 #endif
 
-    private static async Task<DotnetRun> RunAsync(string workingDirectory, IReadOnlyList<string> arguments, string? packageCache)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        // The test host's own MSBuild settings would point a nested build at the wrong SDK parts.
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
-        {
-            start.Environment.Remove(key);
-        }
-
-        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        start.Environment["UseSharedCompilation"] = "false";
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        start.Environment["DOTNET_SKIP_FIRST_TIME_EXPERIENCE"] = "1";
-        if (packageCache is not null)
-        {
-            start.Environment["NUGET_PACKAGES"] = packageCache;
-        }
-
-        var commandLine = "dotnet " + string.Join(' ', arguments);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + commandLine);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using (var patience = new CancellationTokenSource(Patience))
-        {
-            try
-            {
-                await process.WaitForExitAsync(patience.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"'{commandLine}' did not end within {Patience.TotalMinutes} minutes:\n{await output}\n{await errors}");
-            }
-        }
-
-        return new DotnetRun(commandLine, process.ExitCode, await output, await errors);
-    }
-
-    private static string FindRepositoryRoot()
+    /// <summary>The folder of Tovu.slnx above the test's output folder.</summary>
+    public static string FindRepositoryRoot()
     {
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {

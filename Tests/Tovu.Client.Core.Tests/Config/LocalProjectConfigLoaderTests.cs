@@ -28,6 +28,16 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ARepeatedKeyKeepsTheLaterValueInsteadOfFailingTheWholeLoad()
+    {
+        _harness = Start("""{"channel_id":"oversea","game_id":5,"channel_id":"test"}""", hooks: true);
+
+        Assert.Equal("test", ProjectConfig.ChannelId);
+        Assert.Equal(5, ProjectConfig.GameId);
+        Assert.DoesNotContain(_harness.Console, m => m.Kind == ELogKind.Error);
+    }
+
+    [Fact]
     public void MissingConfigurationLeavesTheTableEmptyAndIsLoggedOnce()
     {
         _harness = Start(null, hooks: false);
@@ -43,6 +53,7 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     [InlineData("""{"channel_id":""", "LoadProjectConfig Catch Exception: ")]
     [InlineData("""["channel_id"]""", "LoadProjectConfig Catch Exception: ")]
     [InlineData("null", "LoadProjectConfig Catch Exception: ")]
+    [InlineData("""{"\ud800":1,"channel_id":"x"}""", "LoadProjectConfig Catch Exception: ")]
     public void MalformedConfigurationIsLoggedAndTheFrameLoopGoesOn(string json, string logged)
     {
         _harness = Start(json, hooks: false);

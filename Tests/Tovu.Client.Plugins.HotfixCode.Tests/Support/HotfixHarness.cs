@@ -1,7 +1,5 @@
-using Tovu.Client.Plugins.Packages;
 using System.Security.Cryptography;
 using GameHost;
-using Tovu.Client.Resource;
 using Tovu.Main;
 using Tovu.Tools.AssemblyBuilder;
 using Tovu.Tests.Shared;

@@ -1,6 +1,5 @@
 using GameHost;
 using PackageSystem;
-using Tovu.Client.Resource;
 using Tovu.Tests.Shared;
 using Tovu.Tools.PackageBuilder;
 

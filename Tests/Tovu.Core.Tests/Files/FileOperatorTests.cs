@@ -135,6 +135,39 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
+    public void TheNextWriteCleansUpWhatAKilledWriteLeft()
+    {
+        var path = _dir.File("save.json");
+        Assert.True(_files.WriteFile(path, "old"));
+        // A process killed between creating and moving its temporary file leaves it behind, maybe still large.
+        File.WriteAllBytes(Path.Combine(_dir.Path, ".save.json.tmp"), new byte[100_000]);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.True(_files.WriteFile(path, "new " + i));
+        }
+
+        Assert.Equal("new 4", _files.ReadFileString(path));
+        Assert.Equal([Path.GetFullPath(path)], Directory.GetFiles(_dir.Path, "*", SearchOption.AllDirectories).Select(Path.GetFullPath));
+    }
+
+    [Fact]
+    public void WritersOfOnePathInTheProcessTakeTurnsAndAllSucceed()
+    {
+        var path = _dir.File("shared.bin");
+        var contents = Enumerable.Range(0, 8).Select(i => Enumerable.Repeat((byte)i, 64 * 1024).ToArray()).ToArray();
+
+        var results = new bool[contents.Length * 10];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => results[i] = _files.WriteFile(path, contents[i % contents.Length]));
+
+        Assert.All(results, Assert.True);
+        var final = File.ReadAllBytes(path);
+        Assert.Contains(contents, c => c.AsSpan().SequenceEqual(final));
+        Assert.Empty(LeftoverTempFiles());
+        Assert.Empty(OurExceptions());
+    }
+
+    [Fact]
     public void CreateFileOnlyWhenNothingIsThere()
     {
         var path = _dir.File("new.txt");

@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using GameHost;
+using JsonValues;
 
 namespace Tovu.Client;
 
@@ -22,7 +22,7 @@ public static class LocalProjectConfigLoader
                 return;
             }
 
-            var node = JsonNode.Parse(text) ?? throw new InvalidOperationException("the project configuration is JSON null, not an object");
+            var node = JsonValueReader.Parse(text) ?? throw new InvalidOperationException("the project configuration is JSON null, not an object");
             ProjectConfig.SetConfigs(node.AsObject());
         }
         catch (Exception e)

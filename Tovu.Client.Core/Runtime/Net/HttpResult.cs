@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using GameHost;
+using JsonValues;
 using Tovu.Core;
 
 namespace Tovu.Client.Net;
@@ -75,7 +76,7 @@ public class HttpResult : IHttpResult
     {
         try
         {
-            return Task.FromResult(JsonNode.Parse(Encoding.UTF8.GetString(_response.DownloadedBytes)));
+            return Task.FromResult(JsonValueReader.Parse(Encoding.UTF8.GetString(_response.DownloadedBytes)));
         }
         catch (Exception e)
         {

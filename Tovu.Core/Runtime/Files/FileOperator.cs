@@ -8,11 +8,16 @@ namespace Tovu.Core;
 /// </summary>
 /// <remarks>
 /// Writes never tear the target: the data goes to a temporary file beside it, is flushed to the device and
-/// then moved over the target, so a crash, a kill or a full disk leaves either the old or the new content.
+/// then moved over the target, so a crash, a kill or a full disk leaves either the old or the new content. Each
+/// target has one temporary name (".name.tmp"), so the next write replaces what a killed write left; writers of
+/// the same path in this process take turns, so they never share that file.
 /// </remarks>
 public class FileOperator : IFileOperator
 {
     private static readonly UTF8Encoding _utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // One lock per target path, held only while a write to it runs; entries go when their last writer leaves.
+    private static readonly Dictionary<string, PathLock> _pathLocks = new(StringComparer.Ordinal);
 
     /// <inheritdoc/>
     public bool CreateDirectory(string path)
@@ -127,13 +132,14 @@ public class FileOperator : IFileOperator
     {
         string? tempPath = null;
         var tempCreated = false;
+        PathLock? pathLock = null;
         try
         {
             ArgumentNullException.ThrowIfNull(data);
             var fullPath = Path.GetFullPath(path);
-            tempPath = Path.Combine(Path.GetDirectoryName(fullPath) ?? string.Empty,
-                $".{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}.tmp");
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            tempPath = TempPathOf(fullPath);
+            pathLock = PathLock.Enter(fullPath);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 tempCreated = true;
                 WriteContent(stream, data);
@@ -151,7 +157,15 @@ public class FileOperator : IFileOperator
             }
             return false;
         }
+        finally
+        {
+            pathLock?.Exit();
+        }
     }
+
+    /// <summary>The one temporary file a write of <paramref name="fullPath"/> goes through.</summary>
+    internal static string TempPathOf(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath) ?? string.Empty, $".{Path.GetFileName(fullPath)}.tmp");
 
     /// <inheritdoc/>
     public bool WriteFile(string path, string data)
@@ -181,6 +195,47 @@ public class FileOperator : IFileOperator
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+    }
+
+    private sealed class PathLock
+    {
+        private readonly string _path;
+        private int _users;
+
+        private PathLock(string path)
+        {
+            _path = path;
+        }
+
+        public static PathLock Enter(string path)
+        {
+            PathLock entry;
+            lock (_pathLocks)
+            {
+                if (!_pathLocks.TryGetValue(path, out entry!))
+                {
+                    entry = new PathLock(path);
+                    _pathLocks.Add(path, entry);
+                }
+
+                entry._users++;
+            }
+
+            Monitor.Enter(entry);
+            return entry;
+        }
+
+        public void Exit()
+        {
+            Monitor.Exit(this);
+            lock (_pathLocks)
+            {
+                if (--_users == 0)
+                {
+                    _pathLocks.Remove(_path);
+                }
+            }
         }
     }
 }

@@ -151,6 +151,16 @@ public class HttpClientTests(LoopbackHttpServer server) : IClassFixture<Loopback
     }
 
     [Fact]
+    public async Task ReadAsJson_KeepsTheLaterOfRepeatedMembersAndEnumerates()
+    {
+        using var result = await _client.GetAsync(server.Url(server.UniquePath("repeated")));
+
+        var answer = (await result.ReadAsJsonAsync())!.AsObject();
+        Assert.Equal(0, (int)answer["code"]!);
+        Assert.Single(answer);
+    }
+
+    [Fact]
     public async Task ReadAsObject_UsesTheGivenSerializer()
     {
         using var result = await _client.GetAsync(server.Url(server.UniquePath("ok")));

@@ -72,6 +72,9 @@ public sealed class LoopbackHttpServer : IAsyncLifetime
         // Answers a fixed text that is no JSON.
         app.Map("/text/{id}", () => Results.Text("this is {not json", "application/json"));
 
+        // Answers a gateway-like body whose "code" member is repeated; the later one counts.
+        app.Map("/repeated/{id}", () => Results.Text("{\"code\":5,\"code\":0}", "application/json"));
+
         // Answers with repeated and content headers.
         app.Map("/headers/{id}", (HttpContext context) =>
         {

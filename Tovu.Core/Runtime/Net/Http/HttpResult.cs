@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using JsonValues;
 
 namespace Tovu.Core;
 
@@ -54,7 +55,7 @@ public class HttpResult : IHttpResult
 
         try
         {
-            return JsonNode.Parse(text);
+            return JsonValueReader.Parse(text);
         }
         catch (JsonException e)
         {

@@ -20,6 +20,9 @@ public class TcpSocketConnection : SocketConnection
     /// <summary>Default of <see cref="CloseTimeout"/>: 10 seconds.</summary>
     public static readonly TimeSpan DefaultCloseTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>Default of <see cref="MaxQueuedSendBytes"/>: 4 MiB.</summary>
+    public const int DefaultMaxQueuedSendBytes = 4 * 1024 * 1024;
+
     private readonly object _lock = new();
     private readonly object _sendQueueLock = new();
     private readonly byte[] _receiveBuffer = new byte[ReceiveBufferSize];
@@ -35,6 +38,10 @@ public class TcpSocketConnection : SocketConnection
     private int _receiveStarted;
     private TimeSpan _closeTimeout = DefaultCloseTimeout;
     private System.Threading.ITimer? _closeTimer;
+    private long _queuedBytes;
+    private int _maxQueuedSendBytes = DefaultMaxQueuedSendBytes;
+    private int _idleTimeoutSeconds;
+    private System.Threading.ITimer? _idleTimer;
 
     /// <summary>Wraps an already connected socket; receiving starts with <see cref="BeginReceive"/>.</summary>
     public TcpSocketConnection(Socket socket, INetPackageSerializer netPackageSerializer)
@@ -82,6 +89,30 @@ public class TcpSocketConnection : SocketConnection
         set => _closeTimeout = CheckCloseTimeout(value);
     }
 
+    /// <summary>
+    /// The most bytes that may wait in the send queue behind the send in flight. A package that would go past it (a
+    /// peer that stops reading) raises the send error "Send Got Socket Error: NoBufferSpaceAvailable" once and closes
+    /// the connection, instead of letting the queue grow without bound.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public int MaxQueuedSendBytes
+    {
+        get => _maxQueuedSendBytes;
+        set => _maxQueuedSendBytes = CheckMaxQueuedSendBytes(value);
+    }
+
+    /// <summary>
+    /// Whole seconds without a complete received package after which the connection raises the receive error
+    /// "Receive Got Socket Error: TimedOut" and closes; 0 (the default) never times out. Read by
+    /// <see cref="BeginReceive"/>.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    public int IdleTimeoutSeconds
+    {
+        get => _idleTimeoutSeconds;
+        set => _idleTimeoutSeconds = CheckIdleTimeoutSeconds(value);
+    }
+
     /// <inheritdoc />
     /// <exception cref="InvalidOperationException">Receiving was already started.</exception>
     public override void BeginReceive(SynchronizationContext? syncContext)
@@ -92,6 +123,18 @@ public class TcpSocketConnection : SocketConnection
         }
 
         _syncContext = syncContext;
+        if (_idleTimeoutSeconds > 0)
+        {
+            lock (_lock)
+            {
+                if (_socket is not null)
+                {
+                    _idleTimer = _timeProvider.CreateTimer(
+                        static state => ((TcpSocketConnection)state!).Fail((int)SocketError.TimedOut, "Receive Got Socket Error: " + SocketError.TimedOut),
+                        this, IdleTimeout, Timeout.InfiniteTimeSpan);
+                }
+            }
+        }
 
         // Off the caller's thread, so that a peer that keeps sending cannot hold the caller in the loop.
         ThreadPool.UnsafeQueueUserWorkItem(static connection => _ = connection.ReceiveLoopAsync(), this, preferLocal: false);
@@ -108,13 +151,29 @@ public class TcpSocketConnection : SocketConnection
                 return;
             }
 
-            if (_isSending)
+            if (!_isSending)
+            {
+                _isSending = true;
+            }
+            else if (_queuedBytes + data.Length <= _maxQueuedSendBytes)
             {
                 _sendPackageQueue.Enqueue(data);
+                _queuedBytes += data.Length;
                 return;
             }
+            else
+            {
+                // Refused here, under the lock, so that the error below is the only one and later sends drop silently.
+                _sendsRefused = true;
+                data = null;
+            }
+        }
 
-            _isSending = true;
+        if (data is null)
+        {
+            // Outside the queue lock: failing takes the connection lock, which comes first.
+            Fail((int)SocketError.NoBufferSpaceAvailable, "Send Got Socket Error: " + SocketError.NoBufferSpaceAvailable);
+            return;
         }
 
         _ = SendLoopAsync(data);
@@ -149,6 +208,20 @@ public class TcpSocketConnection : SocketConnection
         CloseInternal();
     }
 
+    internal static int CheckMaxQueuedSendBytes(int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+        return value;
+    }
+
+    internal static int CheckIdleTimeoutSeconds(int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        return value;
+    }
+
+    private TimeSpan IdleTimeout => TimeSpan.FromSeconds(_idleTimeoutSeconds);
+
     internal static TimeSpan CheckCloseTimeout(TimeSpan value)
     {
         if (value != Timeout.InfiniteTimeSpan && (value < TimeSpan.Zero || value.TotalMilliseconds > int.MaxValue))
@@ -174,6 +247,7 @@ public class TcpSocketConnection : SocketConnection
                 var packages = _netPackageSerializer.Deserialize(_receiveBuffer, count);
                 if (packages.Count > 0)
                 {
+                    RestartIdleTimer();
                     DispatchReceived(packages);
                 }
             }
@@ -225,6 +299,7 @@ public class TcpSocketConnection : SocketConnection
                     }
 
                     data = _sendPackageQueue.Dequeue();
+                    _queuedBytes -= data?.Length ?? 0;
                     offset = 0;
                 }
             }
@@ -321,12 +396,30 @@ public class TcpSocketConnection : SocketConnection
             lock (_sendQueueLock)
             {
                 _sendPackageQueue.Clear();
+                _queuedBytes = 0;
                 _sendsRefused = true;
                 _closeTimer?.Dispose();
                 _closeTimer = null;
             }
 
+            _idleTimer?.Dispose();
+            _idleTimer = null;
+
             return true;
+        }
+    }
+
+    // A complete package arrived: the idle time starts again. Under the connection lock, as the close disposes the timer.
+    private void RestartIdleTimer()
+    {
+        if (_idleTimer is null)
+        {
+            return;
+        }
+
+        lock (_lock)
+        {
+            _idleTimer?.Change(IdleTimeout, Timeout.InfiniteTimeSpan);
         }
     }
 

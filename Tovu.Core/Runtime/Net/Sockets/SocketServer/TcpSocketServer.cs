@@ -7,11 +7,22 @@ public class TcpSocketServer : SocketServer
 {
     private readonly TcpSocketListener _listener;
     private TimeSpan _closeTimeout = TcpSocketConnection.DefaultCloseTimeout;
+    private int _maxQueuedSendBytes = TcpSocketConnection.DefaultMaxQueuedSendBytes;
+    private int _idleTimeoutSeconds;
+    private readonly TimeProvider _timeProvider;
 
     /// <summary>Creates a server; <paramref name="syncContext"/> receives the listener's notifications when given.</summary>
     public TcpSocketServer(INetPackageSerializerFactory netPackageSerializerFactory, SynchronizationContext? syncContext = null)
+        : this(netPackageSerializerFactory, syncContext, TimeProvider.System)
+    {
+    }
+
+    /// <summary>As the other constructor; <paramref name="timeProvider"/> runs the close and idle deadlines of its connections.</summary>
+    public TcpSocketServer(INetPackageSerializerFactory netPackageSerializerFactory, SynchronizationContext? syncContext, TimeProvider timeProvider)
         : base(netPackageSerializerFactory)
     {
+        ArgumentNullException.ThrowIfNull(timeProvider);
+        _timeProvider = timeProvider;
         _listener = new TcpSocketListener(syncContext)
         {
             OnAcceptCallback = OnAccept,
@@ -28,6 +39,22 @@ public class TcpSocketServer : SocketServer
     {
         get => _closeTimeout;
         set => _closeTimeout = TcpSocketConnection.CheckCloseTimeout(value);
+    }
+
+    /// <summary>The <see cref="TcpSocketConnection.MaxQueuedSendBytes"/> of every connection it accepts (default 4 MiB).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public int MaxQueuedSendBytes
+    {
+        get => _maxQueuedSendBytes;
+        set => _maxQueuedSendBytes = TcpSocketConnection.CheckMaxQueuedSendBytes(value);
+    }
+
+    /// <summary>The <see cref="TcpSocketConnection.IdleTimeoutSeconds"/> of every connection it accepts; 0 (the default) is off.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    public int IdleTimeoutSeconds
+    {
+        get => _idleTimeoutSeconds;
+        set => _idleTimeoutSeconds = TcpSocketConnection.CheckIdleTimeoutSeconds(value);
     }
 
     /// <inheritdoc />
@@ -50,9 +77,11 @@ public class TcpSocketServer : SocketServer
         TcpSocketConnection connection;
         try
         {
-            connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer())
+            connection = new TcpSocketConnection(socket, _netPackageSerializerFactory.CreateNetPackageSerializer(), _timeProvider)
             {
                 CloseTimeout = _closeTimeout,
+                MaxQueuedSendBytes = _maxQueuedSendBytes,
+                IdleTimeoutSeconds = _idleTimeoutSeconds,
             };
         }
         catch

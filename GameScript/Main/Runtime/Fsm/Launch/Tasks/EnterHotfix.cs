@@ -1,10 +1,14 @@
 using GameHost;
+using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Resource;
 using Tovu.Core;
 
 namespace Tovu.Main;
 
-/// <summary>Launch step 60: the entry template is instantiated and its components take the game over.</summary>
+/// <summary>
+/// Launch step 60: the entry template is instantiated and its components take the game over; the version becomes the
+/// last good one. An entry that fails condemns the version: the next start begins on the last good one.
+/// </summary>
 public sealed class EnterHotfix : ITask
 {
     /// <summary>The entry template's path in the packages.</summary>
@@ -27,10 +31,23 @@ public sealed class EnterHotfix : ITask
     {
         LaunchEvents.Bus.SendMessage(new ShowProgressStepLaterEvent { ProgressStepMsg = LoadEntryStep });
         var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
-        var handle = await resources.LoadAssetAsyncWithHandle<Template>(EntryPath);
-        _entryHandle = handle;
-        var template = handle.Asset ?? throw new InvalidOperationException("Entry template " + EntryPath + " is missing from the packages");
-        Entry = Host.RequireCurrent().Instantiate(template);
+        try
+        {
+            var handle = await resources.LoadAssetAsyncWithHandle<Template>(EntryPath);
+            _entryHandle = handle;
+            var template = handle.Asset ?? throw new InvalidOperationException("Entry template " + EntryPath + " is missing from the packages");
+            Entry = Host.RequireCurrent().Instantiate(template);
+        }
+        catch (Exception e)
+        {
+            // The version's code is loaded by now: only a restart gives another version a clean process.
+            Host.RequireCurrent().Console.LogException(e);
+            HotfixVersionGuard.OnVersionFailure("Code (" + EntryPath + "): " + e.Message, assembliesLoaded: true);
+            LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.RestartRequired });
+            return false;
+        }
+
+        HotfixVersionGuard.MarkGood();
         return true;
     }
 }

@@ -1,12 +1,19 @@
 using System.Globalization;
 using CodeRuntime;
+using Tovu.Client.Platforms;
+using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.HotfixCode;
 using Tovu.Core;
 using Tovu.Hotfix.Contract;
 
 namespace Tovu.Main;
 
-/// <summary>Launch step 50: the metadata and hotfix assemblies out of the packages, verified, loaded and started.</summary>
+/// <summary>
+/// Launch step 50: the metadata and hotfix assemblies out of the packages, verified, loaded and started. When the
+/// version's code fails, the version is marked bad and the code of the last good version loads instead; with none to
+/// return to, the player may retry the update or quit. Faults of the application's own settings end in a message
+/// whose only button quits.
+/// </summary>
 public sealed class InitHotfixCode : ITask
 {
     /// <summary>The hotfix assemblies in load order; <see cref="Run"/> appends the SDK adapters.</summary>
@@ -45,6 +52,12 @@ public sealed class InitHotfixCode : ITask
         LaunchConsole.Log("开始初始化热更代码运行时。。。");
         var start = TimeUtils.NowMs();
         var settings = _settings ?? HotfixCodeSettings.LoadBuiltin(GameHost.Host.RequireCurrent());
+        var problems = settings.Problems();
+        if (problems.Count > 0)
+        {
+            return LaunchFault("HotfixCodeSettings." + problems[0]);
+        }
+
         // The game's own assembly is the one name a game changes; the build tools read the same setting.
         HotfixDllNameList[HotfixAssemblyNames.GameAssemblyIndex] = settings.GameAssembly;
         // A second run must not list an adapter twice: the duplicate would fail the byte map and with it the step.
@@ -54,10 +67,76 @@ public sealed class InitHotfixCode : ITask
             AotDllNameList.AddRange(settings.MetadataAssemblies);
         }
 
-        var loader = new HotfixAssemblyLoader(0, HotfixDllNameList, AotDllNameList, settings, _codeRuntime);
-        CodeRuntime = loader.CodeRuntime;
-        await loader.Run();
+        while (true)
+        {
+            EVersionFallback fallback;
+            if (HotfixVersionGuard.IsActiveVersionBad())
+            {
+                // An earlier start failed on this version and none is left to return to: its code is not run again.
+                LaunchConsole.LogError("Version " + HotfixVersionGuard.ActiveVersion + " is marked bad on this device; its code is not loaded");
+                fallback = EVersionFallback.NoGoodVersion;
+            }
+            else
+            {
+                var loader = new HotfixAssemblyLoader(0, HotfixDllNameList, AotDllNameList, settings, _codeRuntime);
+                CodeRuntime = loader.CodeRuntime;
+                try
+                {
+                    await loader.Run();
+                    break;
+                }
+                catch (Exception e)
+                {
+                    GameHost.Host.RequireCurrent().Console.LogException(e);
+                    var failure = loader.Failure ?? new HotfixLoadFailure(EHotfixFailure.Content, null, false, e);
+                    if (failure.Kind == EHotfixFailure.Settings)
+                    {
+                        return LaunchFault(failure.Describe());
+                    }
+
+                    fallback = HotfixVersionGuard.OnVersionFailure(failure.Describe(), failure.AssembliesLoaded);
+                }
+            }
+
+            switch (fallback)
+            {
+                case EVersionFallback.Reload:
+                    continue;
+                case EVersionFallback.Restart:
+                    LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.RestartRequired });
+                    return false;
+                default:
+                    await RetryUpdate();
+                    break;
+            }
+        }
+
         LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "初始化热更代码耗时: {0}ms", TimeUtils.NowMs() - start));
         return true;
+    }
+
+    /// <summary>Asks the player to retry or quit; a retry runs the hot-update step again, which may fetch a new version.</summary>
+    private static async Task RetryUpdate()
+    {
+        var retry = new TaskCompletionSource();
+        LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
+        {
+            Title = BuildinText.Get(BuildinTextId.Tips),
+            Content = BuildinText.Get(BuildinTextId.UpdateDamaged),
+            ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnRetry),
+            CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
+            ConfirmAction = () => retry.TrySetResult(),
+            CancelAction = Platform.Quit,
+        });
+        await retry.Task;
+        await new CheckHotfixUpdate().Run();
+    }
+
+    // Every version would fail the same way: nothing is marked, and the player can only quit.
+    private static bool LaunchFault(string cause)
+    {
+        LaunchConsole.LogError("The game code cannot load with this application's settings: " + cause);
+        LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.LaunchFault });
+        return false;
     }
 }

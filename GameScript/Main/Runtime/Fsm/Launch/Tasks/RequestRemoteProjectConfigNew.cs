@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using GameHost;
+using JsonValues;
 using Tovu.Client;
 using Tovu.Client.Platforms;
 using Tovu.Client.Plugins.Globalization;
@@ -130,7 +131,7 @@ public sealed class RequestRemoteProjectConfigNew : ITask
     private void StoreDecrypted(JsonObject answer)
     {
         var data = Convert.FromBase64String(answer["data"]?.GetValue<string>() ?? "");
-        var config = JsonNode.Parse(StringUtils.BytesToString(CodecUtils.AESDecrypt(data, _secretKey)));
+        var config = JsonValueReader.Parse(StringUtils.BytesToString(CodecUtils.AESDecrypt(data, _secretKey)));
         LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}远端配置结果解析: {1}", _logPrefix, RemoteConfigAttempts.LogText(config)));
         ProjectConfig.SetConfigs(config?.AsObject() ?? throw new InvalidOperationException("Request remote config data is empty"));
     }
