@@ -2,7 +2,7 @@
 # Builds the launcher, the sample game and its content (packages, signed assemblies, the hotfix settings with the
 # development public key) and the dev services, starts the services on loopback, opens the launcher window against
 # them and stops the services when the window closes.
-#   ./run.sh [--profile normal|force_update|hot_update|failing|slow|down] [launcher options, e.g. --channel oversea,
+#   ./run.sh [--profile normal|force_update|hot_update|builtin|failing|slow|down] [launcher options, e.g. --channel oversea,
 #            --mobile-data]   (--profile may stand anywhere among the options)
 # TOVU_DEV_PORT picks the port (default 5180).
 set -euo pipefail
@@ -13,7 +13,7 @@ launcher=()
 while [ $# -gt 0 ]; do
   if [ "$1" = "--profile" ]; then
     if [ $# -lt 2 ]; then
-      echo "run.sh: --profile needs a name (normal, force_update, hot_update, failing, slow, down)" >&2
+      echo "run.sh: --profile needs a name (normal, force_update, hot_update, builtin, failing, slow, down)" >&2
       exit 2
     fi
     profile=$2
@@ -25,9 +25,9 @@ while [ $# -gt 0 ]; do
 done
 # The same names (any case, "-" for "_") as the dev services accept; checked here so a typo stops before the build.
 case "${profile,,}" in
-  normal|force_update|force-update|hot_update|hot-update|failing|slow|down) ;;
+  normal|force_update|force-update|hot_update|hot-update|builtin|failing|slow|down) ;;
   *)
-    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, failing, slow, down" >&2
+    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, builtin, failing, slow, down" >&2
     exit 2
     ;;
 esac
@@ -45,7 +45,10 @@ dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
 dotnet build -nologo -v quiet -c Release Tools/Cli/Cli.csproj
 tovu=Tools/Cli/bin/Release/net10.0/tovu.dll
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
-dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json --configuration Release
+# The stable version also becomes the launcher's built-in content (with the settings carrying the public key), so
+# a launch reaches the game without a content server (--profile builtin) and a host launch fetches only what differs.
+dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json \
+  --builtin App/bin/Release/net10.0/Resources --configuration Release
 
 # A fresh token on the services' command line, echoed by their status endpoint: the launcher only starts once OUR
 # services answer, never against another program that holds the port.

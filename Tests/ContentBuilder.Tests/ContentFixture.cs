@@ -12,6 +12,7 @@ public sealed class ContentFixture : IDisposable
         Options.OutputDirectory = Path.Combine(Root, "content");
         Options.KeysDirectory = Path.Combine(Root, "keys");
         Options.SettingsOutputFile = Path.Combine(Root, "HotfixCodeSettings.json");
+        Options.BuiltinDirectory = Path.Combine(Root, "builtin");
         Log = new StringWriter();
         Result = ContentBuild.Run(Options, Log);
     }

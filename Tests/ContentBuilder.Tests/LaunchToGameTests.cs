@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using PackageSystem;
 using System.Text.Json.Nodes;
 using GameHost;
 using Tovu.Client;
 using Tovu.Client.Plugins.Globalization;
+using Tovu.Client.Plugins.Packages;
 using Tovu.Main;
 using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
@@ -34,7 +38,9 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         var settings = DevServicesSettings.Load(Path.Combine(AppContext.BaseDirectory, "devservices.json"));
         settings.Port = 0;
         settings.Upload.Directory = Path.Combine(_data, "uploads");
-        settings.Content.Directory = _content.Options.OutputDirectory;
+        // Each test serves its own copy, so that it can tamper with what it serves.
+        settings.Content.Directory = Path.Combine(_data, "content");
+        CopyTree(_content.Options.OutputDirectory, settings.Content.Directory);
         _server = await DevServer.StartAsync(settings, logging: _ => { });
     }
 
@@ -49,11 +55,23 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         }
     }
 
-    private UIEnter Launch(EReachability reachability)
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private UIEnter Launch(EReachability reachability, bool builtinContent = false, int? lastStep = null)
     {
         var options = new HostOptions
         {
-            ResourceRoots = [Path.Combine(AppContext.BaseDirectory, "Resources")],
+            ResourceRoots = builtinContent
+                ? [_content.Result.BuiltinDirectory!, Path.Combine(AppContext.BaseDirectory, "Resources")]
+                : [Path.Combine(AppContext.BaseDirectory, "Resources")],
             PersistentDataPath = Path.Combine(_data, "persistent"),
             ConsoleOutput = null,
             LoadHookAssemblies = [],
@@ -70,7 +88,14 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         var launch = LaunchSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LaunchSettings.json")));
         launch.UseGatewayHost(_server.BaseAddress);
         enter.Settings = launch;
-        enter.HotfixSettings = HotfixCodeSettingsFromFile();
+        if (lastStep is { } last)
+        {
+            enter.LastStepOrder = last;
+        }
+        if (!builtinContent)
+        {
+            enter.HotfixSettings = HotfixCodeSettingsFromFile();
+        }
         return enter;
     }
 
@@ -143,5 +168,107 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Click(star.Get<Button>()!);
         Click(game.FindChild("ClickButton")!.Get<Button>()!);
         Assert.Equal("Score 分数: 4", score.Value);
+    }
+
+    private string Served => Path.Combine(_data, "content", ContentBuild.NextFolder, ContentBuild.PackageName);
+
+    private string ServedFile(string name) => Path.Combine(Served, name);
+
+    /// <summary>What someone who can write to the content server but has no key can do to the newer version.</summary>
+    private void Tamper(string fault)
+    {
+        var version = _content.Result.NextVersion;
+        var releasePath = ServedFile(PackageFiles.ReleaseFile(ContentBuild.PackageName, version));
+        if (fault == "release removed")
+        {
+            File.Delete(releasePath);
+            return;
+        }
+
+        // The game's title changed, in a new bundle, with a manifest whose digests and checksum all agree.
+        var manifestPath = ServedFile(PackageFiles.ManifestFile(ContentBuild.PackageName, version));
+        var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(manifestPath));
+        var asset = manifest.Find("Assets/GameRes/Config/SampleGame.json")!;
+        var bundle = manifest.BundleOf(asset);
+        var original = BundleFile.ReadFiles(ServedFile(bundle.FileName), BundleFile.DataOffset, 4096, [asset.AssetPath])[asset.AssetPath];
+        var changed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(original).Replace("Star Clicker", "Free Coins", StringComparison.Ordinal));
+        var bytes = BundleFile.Write([(asset.AssetPath, changed)]);
+        var forged = new BundleInfo(bundle.Name, bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        File.WriteAllBytes(ServedFile(forged.FileName), bytes);
+        var manifestBytes = ManifestSerializer.Serialize(new PackageManifest(manifest.PackageName, version,
+            manifest.Bundles.Select(b => b == bundle ? forged : b).ToList(), manifest.Assets));
+        File.WriteAllBytes(manifestPath, manifestBytes);
+        if (fault == "asset changed, release signed with another key")
+        {
+            var release = PackageRelease.Parse(File.ReadAllBytes(releasePath));
+            var files = release.Files.Select(f =>
+                f.Name == bundle.FileName ? new ReleaseFile(f.Kind, forged.FileName, forged.Sha256)
+                : f.Name == Path.GetFileName(manifestPath) ? f with { Sha256 = Convert.ToHexStringLower(SHA256.HashData(manifestBytes)) }
+                : f).ToList();
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var payload = PackageRelease.PayloadText(release.PackageName, version, release.ReleaseNumber + 1, files);
+            var signature = other.SignData(Encoding.UTF8.GetBytes(payload), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            File.WriteAllBytes(releasePath, new PackageRelease(release.PackageName, version, release.ReleaseNumber + 1, files, signature).ToBytes());
+        }
+    }
+
+    [Theory]
+    [InlineData("asset changed, release kept", "the manifest does not match its signed digest")]
+    [InlineData("asset changed, release signed with another key", "the release signature does not verify")]
+    [InlineData("release removed", "DefaultPackage_")]
+    public void A_release_changed_without_the_key_is_refused_and_the_player_is_offered_a_retry(string fault, string reason)
+    {
+        Tamper(fault);
+        _server.Profile.Current = EGatewayProfile.HotUpdate;
+        var enter = Launch(EReachability.ViaLocalNetwork);
+        var view = enter.View!;
+
+        StepUntil(() => view.IsPanelShown, "the retry question");
+
+        Assert.Equal(Text(BuildinTextId.NetworkError), view.PanelContent!.Value);
+        var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal));
+        Assert.NotNull(refusal);
+        Assert.Contains(reason, refusal, StringComparison.Ordinal);
+        Assert.Null(_host.Find("SampleGame"));
+        Assert.DoesNotContain(_lines, l => l.Contains("Free Coins", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_older_release_published_under_the_newer_ones_name_is_ignored_and_the_player_stays_on_the_active_version()
+    {
+        // First launch: the newer version (release 2) becomes active.
+        _server.Profile.Current = EGatewayProfile.HotUpdate;
+        var first = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
+        StepUntil(() => first.Launch is { IsCompleted: true }, "the update to the newer version");
+        Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+        _host.Dispose();
+        ProcessReset.All();
+        _lines.Clear();
+
+        // The server goes back to the stable version (release 1) where the newer one was published.
+        Directory.Delete(Served, true);
+        CopyTree(Path.Combine(_data, "content", ContentBuild.StableFolder, ContentBuild.PackageName), Served);
+        var enter = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
+        StepUntil(() => enter.Launch is { IsCompleted: true }, "the update check");
+
+        Assert.True(enter.Launch!.IsCompletedSuccessfully);
+        Assert.False(enter.View!.IsPanelShown);
+        Assert.Contains(_lines, l => l.Contains("release 1 of '" + _content.Result.StableVersion + "' is older than the active release 2", StringComparison.Ordinal));
+        Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+    }
+
+    [Fact]
+    public void With_no_content_server_the_launch_reaches_the_game_on_the_built_in_content()
+    {
+        _server.Profile.Current = EGatewayProfile.Builtin;
+        _server.Content.Available = false;
+        var enter = Launch(EReachability.ViaLocalNetwork, builtinContent: true);
+
+        StepUntil(() => enter.Launch is { IsCompleted: true } && _lines.Any(l => l.StartsWith("SampleGame started", StringComparison.Ordinal)), "the sample game");
+        _host.Step();
+
+        Assert.True(enter.Launch!.IsCompletedSuccessfully);
+        Assert.Contains("不需要热更新。。。", _lines);
+        Assert.Equal("Content " + _content.Result.StableVersion, _host.Find("SampleGame")!.FindChild("Version")!.Get<Text>()!.Value);
     }
 }

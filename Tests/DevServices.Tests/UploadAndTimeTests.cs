@@ -10,7 +10,10 @@ public sealed class UploadAndTimeTests : IAsyncLifetime
 {
     private DevServerFixture _f = null!;
 
-    public async Task InitializeAsync() => _f = await DevServerFixture.StartAsync(s => s.Upload.MaxUnpackedBytes = 1024 * 1024);
+    public async Task InitializeAsync() => _f = await DevServerFixture.StartAsync(s =>
+    {
+        s.Upload.MaxUnpackedBytes = 1024 * 1024;
+    });
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 
@@ -29,6 +32,9 @@ public sealed class UploadAndTimeTests : IAsyncLifetime
         }
         return memory.ToArray();
     }
+
+    private string[] Leftovers() =>
+        Directory.Exists(_f.Uploads) ? Directory.GetFileSystemEntries(_f.Uploads, "*", SearchOption.AllDirectories) : [];
 
     private string SingleFolder()
     {
@@ -71,8 +77,8 @@ public sealed class UploadAndTimeTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var folder = SingleFolder();
-        Assert.Equal(content, await File.ReadAllBytesAsync(Path.Combine(folder, "data.bin")));
-        Assert.Equal(new byte[] { 1, 2 }, await File.ReadAllBytesAsync(Path.Combine(folder, "sub", "more.txt")));
+        Assert.Equal(content, await File.ReadAllBytesAsync(Path.Combine(folder, UploadEndpoint.FilesFolderName, "data.bin")));
+        Assert.Equal(new byte[] { 1, 2 }, await File.ReadAllBytesAsync(Path.Combine(folder, UploadEndpoint.FilesFolderName, "sub", "more.txt")));
         Assert.False(File.Exists(Path.Combine(folder, UploadEndpoint.RawFileName)));
     }
 
@@ -85,16 +91,45 @@ public sealed class UploadAndTimeTests : IAsyncLifetime
         using var response = await _f.Http.PutAsync(UploadEndpoint.Path, new ByteArrayContent(Zip((entryName, [1]))));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Empty(Directory.GetFiles(_f.Uploads, "escape.txt", SearchOption.AllDirectories));
+        Assert.Empty(Leftovers());
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_f.Uploads)!, "escape.txt")));
     }
 
-    [Fact]
-    public async Task A_zip_that_unpacks_beyond_the_limit_is_refused()
+    public static TheoryData<string, (string Name, byte[] Data)[]> RefusedZips() => new()
     {
-        using var response = await _f.Http.PutAsync(UploadEndpoint.Path, new ByteArrayContent(Zip(("big.bin", new byte[2 * 1024 * 1024]))));
+        { "beyond the unpack limit", [("big.bin", new byte[2 * 1024 * 1024])] },
+        { "many small entries beyond the limit", Enumerable.Range(0, 5).Select(i => ($"part{i}.bin", new byte[300 * 1024])).ToArray() },
+        { "a file, then a file under it", [("a", [1]), ("a/b", [2])] },
+        { "a folder, then a file of its name", [("d/", []), ("d", [1])] },
+        { "a file under it, then a file of its name", [("d/x", [1]), ("d", [2])] },
+        { "the same file twice", [("log.txt", [1]), ("log.txt", [2])] },
+        { "an escape after good entries", [("ok.txt", [1]), ("../escape.txt", [2])] },
+    };
 
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    // Each refused upload once left a folder, a half-written bomb, or answered 500.
+    [Theory]
+    [MemberData(nameof(RefusedZips))]
+    public async Task A_refused_zip_answers_400_and_leaves_nothing_on_disk(string why, (string Name, byte[] Data)[] entries)
+    {
+        using var response = await _f.Http.PutAsync(UploadEndpoint.Path + Query, new ByteArrayContent(Zip(entries)));
+
+        Assert.True(HttpStatusCode.BadRequest == response.StatusCode, why);
+        Assert.Empty(Leftovers());
+    }
+
+    [Fact]
+    public async Task An_entry_named_like_the_server_record_cannot_replace_it()
+    {
+        var forged = Encoding.UTF8.GetBytes("""{"method":"GET","account_id":"someone else"}""");
+
+        using var response = await _f.Http.PutAsync(UploadEndpoint.Path + Query, new ByteArrayContent(Zip((UploadEndpoint.QueryFileName, forged))));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var folder = SingleFolder();
+        var query = JsonNode.Parse(await File.ReadAllTextAsync(Path.Combine(folder, UploadEndpoint.QueryFileName)))!;
+        Assert.Equal("42", query["account_id"]!.GetValue<string>());
+        Assert.Equal("PUT", query["method"]!.GetValue<string>());
+        Assert.Equal(forged, await File.ReadAllBytesAsync(Path.Combine(folder, UploadEndpoint.FilesFolderName, UploadEndpoint.QueryFileName)));
     }
 
     [Fact]

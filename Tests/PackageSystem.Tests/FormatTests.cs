@@ -111,4 +111,45 @@ public sealed class FormatTests
         Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(bytes[..^2]));
         Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }));
     }
+
+    public static TheoryData<string, string> HostileTexts => new()
+    {
+        // A 7-bit length of -1, and two bytes that are not UTF-8 (a lone lead byte, then an ASCII byte).
+        { "manifest", "FFFFFFFF0F" }, { "manifest", "02C328" },
+        { "builtin list", "FFFFFFFF0F" }, { "builtin list", "02C328" },
+        { "bundle index", "FFFFFFFF0F" }, { "bundle index", "02C328" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void A_hostile_text_is_a_format_error(string format, string textHex)
+    {
+        var text = Convert.FromHexString(textHex);
+        var int1 = BitConverter.GetBytes(1);
+        switch (format)
+        {
+            case "manifest":
+                // The checksum is valid, so the reader gets as far as the text.
+                var body = "TVPM"u8.ToArray().Concat(int1).Concat(text).Concat(new byte[16]).ToArray();
+                var manifest = body.Concat(System.Security.Cryptography.SHA256.HashData(body)).ToArray();
+                Assert.Throws<PackageFormatException>(() => ManifestSerializer.Deserialize(manifest));
+                break;
+            case "builtin list":
+                Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(int1.Concat(text).ToArray()));
+                break;
+            default:
+                var file = Path.Combine(Path.GetTempPath(), "tovu-bundle-" + Guid.NewGuid().ToString("N"));
+                File.WriteAllBytes(file, new byte[BundleFile.DataOffset].Concat("TVB1"u8.ToArray()).Concat(int1).Concat(text).Concat(new byte[16]).ToArray());
+                try
+                {
+                    Assert.Throws<PackageFormatException>(() => BundleFile.ReadFiles(file, BundleFile.DataOffset, 4096, new[] { "a" }));
+                }
+                finally
+                {
+                    File.Delete(file);
+                }
+
+                break;
+        }
+    }
 }

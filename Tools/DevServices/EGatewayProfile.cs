@@ -12,6 +12,9 @@ public enum EGatewayProfile
     /// <summary>As normal, with the content servers of a newer package version and consent asked for any download size.</summary>
     HotUpdate,
 
+    /// <summary>As normal, with no content servers: the launch runs on the application's built-in content.</summary>
+    Builtin,
+
     /// <summary>Every request gets the failing code.</summary>
     Failing,
 

@@ -130,6 +130,7 @@ public sealed class GatewayEndpoint
         {
             EGatewayProfile.ForceUpdate => _settings.ForceUpdate,
             EGatewayProfile.HotUpdate => _settings.HotUpdate,
+            EGatewayProfile.Builtin => _settings.Builtin,
             _ => [],
         };
         var baseAddress = _baseAddress();

@@ -8,6 +8,7 @@ public static class GatewayProfileExtension
         (EGatewayProfile.Normal, "normal"),
         (EGatewayProfile.ForceUpdate, "force_update"),
         (EGatewayProfile.HotUpdate, "hot_update"),
+        (EGatewayProfile.Builtin, "builtin"),
         (EGatewayProfile.Failing, "failing"),
         (EGatewayProfile.Slow, "slow"),
         (EGatewayProfile.Down, "down"),

@@ -28,4 +28,7 @@ public sealed class GatewaySettings
 
     /// <summary>Members laid over <see cref="Config"/> by the "hot_update" profile.</summary>
     public JsonObject HotUpdate { get; set; } = [];
+
+    /// <summary>Members laid over <see cref="Config"/> by the "builtin" profile (an empty "hot_fix").</summary>
+    public JsonObject Builtin { get; set; } = [];
 }

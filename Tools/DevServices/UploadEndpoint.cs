@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
@@ -6,7 +5,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Tovu.Tools.DevServices;
 
-/// <summary>The log-collection endpoint: each upload lands in a folder of its own, a ZIP body unpacked into it.</summary>
+/// <summary>The log-collection endpoint: each upload lands in a folder of its own, a ZIP body unpacked into its "files" folder.</summary>
 public sealed class UploadEndpoint
 {
     /// <summary>Path of the endpoint.</summary>
@@ -17,6 +16,9 @@ public sealed class UploadEndpoint
 
     /// <summary>Name of the file that keeps the query values of an upload.</summary>
     public const string QueryFileName = "query.json";
+
+    /// <summary>The folder a ZIP body is unpacked into, so no entry can take the name of the server's own files.</summary>
+    public const string FilesFolderName = "files";
 
     private static readonly string[] _queryKeys = ["game", "channel_id", "platform", "version", "country", "launguage", "account_id"];
 
@@ -55,19 +57,13 @@ public sealed class UploadEndpoint
             return;
         }
 
-        var folder = CreateFolder(request.Query);
-        var query = new JsonObject { ["method"] = request.Method };
-        foreach (var key in _queryKeys)
-        {
-            query[key] = request.Query[key].ToString();
-        }
-        await File.WriteAllTextAsync(System.IO.Path.Combine(folder, QueryFileName), query.ToJsonString(), context.RequestAborted);
-
+        // Everything is checked before anything is written; the upload then appears in one move, or not at all.
+        List<UnpackPlan.Entry>? entries = null;
         if (IsZip(body))
         {
             try
             {
-                Unpack(body, folder);
+                entries = UnpackPlan.Check(body, _settings.MaxUnpackedBytes);
             }
             catch (InvalidDataException e)
             {
@@ -76,10 +72,44 @@ public sealed class UploadEndpoint
                 return;
             }
         }
-        else
+
+        var query = new JsonObject { ["method"] = request.Method };
+        foreach (var key in _queryKeys)
         {
-            await File.WriteAllBytesAsync(System.IO.Path.Combine(folder, RawFileName), body, context.RequestAborted);
+            query[key] = request.Query[key].ToString();
         }
+
+        var staging = System.IO.Path.Combine(_root, ".incoming-" + Guid.NewGuid().ToString("N"));
+        string folder;
+        try
+        {
+            Directory.CreateDirectory(staging);
+            await File.WriteAllTextAsync(System.IO.Path.Combine(staging, QueryFileName), query.ToJsonString(), context.RequestAborted);
+            if (entries is null)
+            {
+                await File.WriteAllBytesAsync(System.IO.Path.Combine(staging, RawFileName), body, context.RequestAborted);
+            }
+            else
+            {
+                UnpackPlan.Write(body, entries, System.IO.Path.Combine(staging, FilesFolderName), _settings.MaxUnpackedBytes);
+            }
+
+            folder = FolderName(request.Query);
+            Directory.Move(staging, folder);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(staging);
+            _logger.LogWarning("upload: refused: {Message}", e.Message);
+            await AnswerAsync(context, StatusCodes.Status400BadRequest, "bad upload: " + e.Message);
+            return;
+        }
+        catch
+        {
+            TryDelete(staging);
+            throw;
+        }
+
         var name = System.IO.Path.GetFileName(folder);
         _logger.LogInformation("upload: {Method} {Bytes} bytes into {Folder}", request.Method, body.Length, name);
         await AnswerAsync(context, StatusCodes.Status200OK, "ok " + name);
@@ -88,50 +118,28 @@ public sealed class UploadEndpoint
     private static bool IsZip(byte[] body) =>
         body.Length >= 4 && body[0] == 'P' && body[1] == 'K' && body[2] == 3 && body[3] == 4;
 
-    /// <summary>Unpacks every entry below <paramref name="folder"/>; entries that would land outside it are refused.</summary>
-    private void Unpack(byte[] body, string folder)
-    {
-        var prefix = folder + System.IO.Path.DirectorySeparatorChar;
-        long total = 0;
-        using var archive = new ZipArchive(new MemoryStream(body), ZipArchiveMode.Read);
-        foreach (var entry in archive.Entries)
-        {
-            var target = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, entry.FullName));
-            if (!target.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                throw new InvalidDataException($"entry \"{entry.FullName}\" points outside the upload folder");
-            }
-            if (entry.FullName.EndsWith('/'))
-            {
-                Directory.CreateDirectory(target);
-                continue;
-            }
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-            using var input = entry.Open();
-            using var output = File.Create(target);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = input.Read(buffer)) > 0)
-            {
-                total += read;
-                if (total > _settings.MaxUnpackedBytes)
-                {
-                    throw new InvalidDataException("unpacked content exceeds the limit");
-                }
-                output.Write(buffer, 0, read);
-            }
-        }
-    }
-
-    private string CreateFolder(IQueryCollection query)
+    private string FolderName(IQueryCollection query)
     {
         var stamp = _time.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         var sequence = Interlocked.Increment(ref _sequence);
         // Query values are the client's word; only a tame form of them names the folder.
         var name = $"{stamp}-{sequence:D4}-{Tame(query["game"].ToString())}-{Tame(query["account_id"].ToString())}";
-        var folder = System.IO.Path.Combine(_root, name);
-        Directory.CreateDirectory(folder);
-        return folder;
+        return System.IO.Path.Combine(_root, name);
+    }
+
+    private static void TryDelete(string directory)
+    {
+        try
+        {
+            if (Directory.Exists(directory))
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // A dot-named leftover in the upload root; the next start of the dev services does not read it.
+        }
     }
 
     private static string Tame(string value)

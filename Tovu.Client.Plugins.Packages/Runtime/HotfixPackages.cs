@@ -44,6 +44,7 @@ public class HotfixPackages : ITask
         var bus = EventManager.Instance ?? throw new InvalidOperationException("EventManager is not created");
         _totalDownloadBytes = 0;
         _totalDownloadCount = 0;
+        long remainingBytes = 0;
         foreach (var updater in _updaterList)
         {
             if (!await updater.Initialize())
@@ -56,9 +57,10 @@ public class HotfixPackages : ITask
                 updater.PackageName, updater.TotalDownloadBytes, updater.TotalDownloadCount));
             _totalDownloadBytes += updater.TotalDownloadBytes;
             _totalDownloadCount += updater.TotalDownloadCount;
+            remainingBytes += updater.RemainingDownloadBytes;
         }
 
-        bus.PostMessage(new NeedHotfixEvent { TotalDownloadCount = _totalDownloadCount, TotalDownloadBytes = _totalDownloadBytes });
+        bus.PostMessage(new NeedHotfixEvent { TotalDownloadCount = _totalDownloadCount, TotalDownloadBytes = _totalDownloadBytes, RemainingDownloadBytes = remainingBytes });
         _waitDownload = true;
         Action<IEventMessage> onBegin = _ => _waitDownload = false;
         bus.AddListener<BeginDownloadPackageEvent>(onBegin);

@@ -8,4 +8,7 @@ public class NeedHotfixEvent : IEventMessage
 
     /// <summary>Bytes to download over all packages.</summary>
     public long TotalDownloadBytes;
+
+    /// <summary>Of those, the bytes still to fetch: less what earlier runs left on disk (the consent question uses this).</summary>
+    public long RemainingDownloadBytes;
 }

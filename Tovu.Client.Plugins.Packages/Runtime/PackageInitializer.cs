@@ -16,15 +16,25 @@ public static class PackageInitializer
     public const string DebugSuffix = "/debug";
 
     /// <summary>Initialises the package system and the default package.</summary>
-    public static async Task Initialize(EPackageInitializeMode mode)
+    public static Task Initialize(EPackageInitializeMode mode) => Initialize(mode, null);
+
+    /// <summary>
+    /// Initialises the package system and the default package; in host mode every version must come with a release
+    /// signed by the publisher whose public key is <paramref name="releaseVerificationKey"/> (when given).
+    /// </summary>
+    public static async Task Initialize(EPackageInitializeMode mode, string? releaseVerificationKey)
     {
         PackageUtils.Initialize(Host.RequireCurrent());
-        await InitializePackage(DefaultPackageName, mode, true);
+        await InitializePackage(DefaultPackageName, mode, true, releaseVerificationKey);
     }
 
     /// <summary>Creates and initialises a package; completes when its initialisation is done.</summary>
     /// <exception cref="NotSupportedException">The mode is not one of <see cref="EPackageInitializeMode"/>; nothing was started.</exception>
-    public static Task InitializePackage(string packageName, EPackageInitializeMode mode, bool isDefault)
+    public static Task InitializePackage(string packageName, EPackageInitializeMode mode, bool isDefault) => InitializePackage(packageName, mode, isDefault, null);
+
+    /// <summary>Creates and initialises a package whose releases must verify with <paramref name="releaseVerificationKey"/> in host mode.</summary>
+    /// <exception cref="NotSupportedException">The mode is not one of <see cref="EPackageInitializeMode"/>; nothing was started.</exception>
+    public static Task InitializePackage(string packageName, EPackageInitializeMode mode, bool isDefault, string? releaseVerificationKey)
     {
         if (mode is not (EPackageInitializeMode.SimulationOnEditor or EPackageInitializeMode.HostPlayMode or EPackageInitializeMode.OfflinePlayMode))
         {
@@ -52,6 +62,7 @@ public static class PackageInitializer
                     BuiltinQueryServices = new DefaultQueryService(),
                     DefaultHostServer = defaultServer,
                     FallbackHostServer = fallbackServer,
+                    ReleaseVerificationKey = releaseVerificationKey,
                 };
                 break;
             default:

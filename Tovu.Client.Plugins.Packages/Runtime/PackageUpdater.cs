@@ -35,6 +35,12 @@ public class PackageUpdater
     /// <summary>Bytes the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
     public long TotalDownloadBytes => _downloadHandle?.TotalDownloadBytes ?? 0;
 
+    /// <summary>Bytes still to fetch: <see cref="TotalDownloadBytes"/> less what earlier runs left on disk.</summary>
+    public long RemainingDownloadBytes => _downloadHandle?.RemainingDownloadBytes ?? 0;
+
+    /// <summary>Why the last <see cref="Download"/> failed (disk full, damaged files, ...); null when it did not.</summary>
+    public EDownloadErrorKind? FailureKind { get; private set; }
+
     /// <summary>Files the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
     public int TotalDownloadCount => _downloadHandle?.TotalDownloadCount ?? 0;
 
@@ -91,6 +97,7 @@ public class PackageUpdater
         downloader.OnProgress = (_, currentCount, _, currentBytes) => _downloadProgressCallback?.Invoke(currentBytes, currentCount);
         downloader.OnError = (fileName, error) => console.LogError("File " + fileName + " download failed: " + error);
         var result = await downloader.StartAsync();
+        FailureKind = (result as DownloadResult)?.ErrorKind;
         // A late report would be counted again on top of the finished package's total.
         downloader.OnProgress = null;
         if (result.Succeeded)

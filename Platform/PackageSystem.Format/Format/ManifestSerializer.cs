@@ -163,15 +163,25 @@ public static class ManifestSerializer
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
+    // Strict: two different byte strings must never decode to the same name.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     internal static string ReadString(BinaryReader reader)
     {
         var length = Read7BitLength(reader);
-        if (length > MaxPathLength || length > reader.BaseStream.Length - reader.BaseStream.Position)
+        if (length < 0 || length > MaxPathLength || length > reader.BaseStream.Length - reader.BaseStream.Position)
         {
             throw new PackageFormatException($"A text of {length} bytes does not fit.");
         }
 
-        return Encoding.UTF8.GetString(reader.ReadBytes(length));
+        try
+        {
+            return StrictUtf8.GetString(reader.ReadBytes(length));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new PackageFormatException("A text is not valid UTF-8.", e);
+        }
     }
 
     private static int Read7BitLength(BinaryReader reader)

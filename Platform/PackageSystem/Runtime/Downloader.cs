@@ -1,8 +1,9 @@
 namespace PackageSystem;
 
 /// <summary>
-/// Downloads the bundles a package version needs and does not have yet. Files run in parallel up to a limit, each
-/// with its own tries and stall timeout, alternating between the host and the fallback server. Progress and error
+/// Downloads the bundles a package version needs and does not have yet. Files run in parallel up to a limit; each
+/// try of a file asks the host server and then the fallback, and a file gets its further tries after a pause. Bytes
+/// already on disk from an earlier run count from the start, and the byte count never goes down. Progress and error
 /// callbacks come on the main thread.
 /// </summary>
 public sealed class Downloader
@@ -10,10 +11,12 @@ public sealed class Downloader
     private readonly ResourcePackage _package;
     private readonly LoadedManifest? _target;
     private readonly IReadOnlyList<BundleInfo> _files;
+    private readonly long[] _fileBytes;
     private readonly int _maxConcurrency;
     private readonly int _retryCount;
     private readonly int _timeoutSeconds;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly List<DownloadError> _errors = new();
     private long _currentBytes;
     private int _currentCount;
     private int _progressPosted;
@@ -28,12 +31,21 @@ public sealed class Downloader
         _retryCount = Math.Max(0, retryCount);
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadBytes = files.Sum(f => f.Size);
+        _fileBytes = new long[files.Count];
+        for (var i = 0; i < files.Count; i++)
+        {
+            var part = new FileInfo(package.PartPath(files[i]));
+            _fileBytes[i] = part.Exists && part.Length <= files[i].Size ? part.Length : 0;
+        }
+
+        _currentBytes = _fileBytes.Sum();
+        PresentBytes = _currentBytes;
     }
 
     /// <summary>Progress: total files, files done, total bytes, bytes done; called on the main thread.</summary>
     public DownloadProgressHandler? OnProgress { get; set; }
 
-    /// <summary>A file that failed after all its tries; called on the main thread.</summary>
+    /// <summary>A file that failed after all its tries (its name; kind, server and reason); called on the main thread.</summary>
     public DownloadErrorHandler? OnError { get; set; }
 
     /// <summary>The files to fetch.</summary>
@@ -42,16 +54,37 @@ public sealed class Downloader
     /// <summary>Number of files to fetch.</summary>
     public int TotalDownloadCount => _files.Count;
 
-    /// <summary>Bytes to fetch.</summary>
+    /// <summary>Bytes of the files to fetch, including what earlier runs left on disk.</summary>
     public long TotalDownloadBytes { get; }
+
+    /// <summary>Bytes already on disk from an earlier run when the downloader was made.</summary>
+    public long PresentBytes { get; }
+
+    /// <summary>Bytes still to fetch: <see cref="TotalDownloadBytes"/> less <see cref="PresentBytes"/>.</summary>
+    public long RemainingDownloadBytes => TotalDownloadBytes - PresentBytes;
 
     /// <summary>Files fetched so far.</summary>
     public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
 
-    /// <summary>Bytes fetched so far.</summary>
+    /// <summary>Bytes fetched so far, counting what earlier runs left; never goes down, ends at the total on success.</summary>
     public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
 
-    /// <summary>Starts the download (once; later calls return the same task). Completes on the main thread.</summary>
+    /// <summary>The failed files with their typed errors; complete once the download has finished.</summary>
+    public IReadOnlyList<DownloadError> Errors
+    {
+        get
+        {
+            lock (_errors)
+            {
+                return _errors.ToList();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the download (once; later calls return the same task), after checking the cache's drive has room for
+    /// what is still to fetch. Completes on the main thread with a <see cref="DownloadResult"/>.
+    /// </summary>
     public Task<OperationResult> StartAsync()
     {
         _run ??= MainThread.Run(_package.Manager.Host, RunAllAsync, FinishOnMainThread);
@@ -61,25 +94,31 @@ public sealed class Downloader
     /// <summary>Stops the download; files already in the cache stay, partial files resume next time.</summary>
     public void Cancel() => _cancel.Cancel();
 
-    private async Task<List<(string File, string Error)>> RunAllAsync()
+    private async Task<bool> RunAllAsync()
     {
-        var failures = new List<(string, string)>();
-        using var gate = new SemaphoreSlim(_maxConcurrency);
-        var tasks = _files.Select(async file =>
+        if (_files.Count == 0 || !HasRoom())
         {
-            await gate.WaitAsync(_cancel.Token).ConfigureAwait(false);
+            return false;
+        }
+
+        using var gate = new SemaphoreSlim(_maxConcurrency);
+        var tasks = _files.Select(async (file, index) =>
+        {
             try
             {
-                var error = await DownloadFileAsync(file).ConfigureAwait(false);
-                if (error != null)
-                {
-                    lock (failures)
-                    {
-                        failures.Add((file.FileName, error));
-                    }
+                await gate.WaitAsync(_cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                Fail(new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled"));
+                return;
+            }
 
-                    var host = _package.Manager.Host;
-                    host.Post(() => OnError?.Invoke(file.FileName, error));
+            try
+            {
+                if (await DownloadFileAsync(file, index).ConfigureAwait(false) is { } error)
+                {
+                    Fail(error);
                 }
             }
             finally
@@ -87,55 +126,106 @@ public sealed class Downloader
                 gate.Release();
             }
         }).ToList();
-        try
-        {
-            await Task.WhenAll(tasks).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            failures.Add((string.Empty, "the download was cancelled"));
-        }
-
-        return failures;
+        await Task.WhenAll(tasks).ConfigureAwait(false);
+        return true;
     }
 
-    private async Task<string?> DownloadFileAsync(BundleInfo file)
+    private bool HasRoom()
     {
-        var download = new FileDownload(_package.Manager.Http, _package.Manager.Options.TimeProvider);
-        long reported = 0;
-        void Progress(long delta)
+        var options = _package.Manager.Options;
+        var need = RemainingDownloadBytes + options.DiskSpaceMargin;
+        var free = options.DiskSpaceProbe.GetFreeBytes(_package.CacheDirectory!);
+        if (free == null || free >= need)
         {
-            reported += delta;
-            Interlocked.Add(ref _currentBytes, delta);
-            PostProgress();
+            return true;
         }
 
-        var error = string.Empty;
+        lock (_errors)
+        {
+            _errors.Add(new DownloadError(string.Empty, string.Empty, EDownloadErrorKind.DiskFull, $"{need} bytes are needed ({RemainingDownloadBytes} to fetch and a margin of {options.DiskSpaceMargin}), but the cache's drive has {free} free"));
+        }
+
+        return false;
+    }
+
+    private void Fail(DownloadError error)
+    {
+        lock (_errors)
+        {
+            _errors.Add(error);
+        }
+
+        _package.Manager.Host.Post(() => OnError?.Invoke(error.FileName, error.ToString()));
+    }
+
+    private async Task<DownloadError?> DownloadFileAsync(BundleInfo file, int index)
+    {
+        var options = _package.Manager.Options;
+        var download = new FileDownload(_package.Manager.Http, options.TimeProvider);
+        var content = _package.Network!.Content;
+        var servers = content.HostServer == content.FallbackServer ? new[] { content.HostServer } : new[] { content.HostServer, content.FallbackServer };
+        void Progress(long have) => Advance(index, have);
+
+        DownloadError? last = null;
         for (var attempt = 0; attempt <= _retryCount; attempt++)
         {
-            if (attempt > 0 && _package.Manager.Options.RetryDelay > TimeSpan.Zero)
+            if (attempt > 0 && options.RetryDelay > TimeSpan.Zero)
             {
-                await Task.Delay(_package.Manager.Options.RetryDelay, _package.Manager.Options.TimeProvider, _cancel.Token).ConfigureAwait(false);
+                try
+                {
+                    await Task.Delay(options.RetryDelay, options.TimeProvider, _cancel.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled");
+                }
             }
 
-            try
+            foreach (var server in servers)
             {
-                var url = _package.Network!.Content.Url(_package.Network.Content.ServerFor(attempt), file.FileName);
-                await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, Progress, _cancel.Token).ConfigureAwait(false);
-
-                // Bytes resumed from an earlier session were never reported; count them now.
-                Interlocked.Add(ref _currentBytes, file.Size - reported);
-                Interlocked.Increment(ref _currentCount);
-                PostProgress();
-                return null;
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException)
-            {
-                error = e.Message;
+                try
+                {
+                    var url = content.Url(server, file.FileName);
+                    await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, Progress, _cancel.Token).ConfigureAwait(false);
+                    Advance(index, file.Size);
+                    Interlocked.Increment(ref _currentCount);
+                    PostProgress();
+                    return null;
+                }
+                catch (DownloadException e)
+                {
+                    last = new DownloadError(file.FileName, server, e.Kind, e.Message);
+                    if (e.Kind is EDownloadErrorKind.Cancelled or EDownloadErrorKind.DiskFull)
+                    {
+                        return last;
+                    }
+                }
+                catch (HttpRequestException e)
+                {
+                    // The address itself is unusable.
+                    last = new DownloadError(file.FileName, server, EDownloadErrorKind.Network, e.Message);
+                }
             }
         }
 
-        return error;
+        return last;
+    }
+
+    // Each file counts its highest byte count so far, so a discarded partial never moves the total backwards.
+    private void Advance(int index, long have)
+    {
+        long before;
+        do
+        {
+            before = Volatile.Read(ref _fileBytes[index]);
+            if (have <= before)
+            {
+                return;
+            }
+        }
+        while (Interlocked.CompareExchange(ref _fileBytes[index], have, before) != before);
+        Interlocked.Add(ref _currentBytes, have - before);
+        PostProgress();
     }
 
     private void PostProgress()
@@ -151,23 +241,29 @@ public sealed class Downloader
         }
     }
 
-    private OperationResult FinishOnMainThread(List<(string File, string Error)> failures)
+    private OperationResult FinishOnMainThread(bool started)
     {
-        OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
-        if (failures.Count == 0)
+        var errors = Errors;
+        if (errors.Count == 0)
         {
-            var switchError = _package.OnDownloadSucceeded(_target);
-            if (switchError == null)
+            OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+            if (_package.OnDownloadSucceeded(_target) is { } switchError)
             {
-                return OperationResult.Success;
+                _package.Manager.Logger.Error($"{_package.Name}: {switchError}");
+                return new DownloadResult(new[] { new DownloadError(string.Empty, string.Empty, EDownloadErrorKind.DiskFull, switchError) });
             }
 
-            _package.Manager.Logger.Error($"{_package.Name}: {switchError}");
-            return OperationResult.Failure(switchError);
+            return new DownloadResult(errors);
         }
 
-        var text = string.Join("; ", failures.Select(f => f.File.Length == 0 ? f.Error : $"{f.File}: {f.Error}"));
-        _package.Manager.Logger.Error($"{_package.Name}: download failed: {text}");
-        return OperationResult.Failure(text);
+        if (!started && errors.Count == 1 && errors[0].FileName.Length == 0)
+        {
+            OnError?.Invoke(string.Empty, errors[0].ToString());
+        }
+
+        OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+        var result = new DownloadResult(errors);
+        _package.Manager.Logger.Error($"{_package.Name}: download failed ({result.ErrorKind}): {result.Error}");
+        return result;
     }
 }

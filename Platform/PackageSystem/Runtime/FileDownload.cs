@@ -5,11 +5,14 @@ namespace PackageSystem;
 
 /// <summary>
 /// Fetches one bundle file into the cache. Bytes go to "&lt;file&gt;.part" in the temp folder, so an interrupted transfer
-/// resumes with an HTTP Range request; the finished file must have the manifest's size and digest before it is moved
-/// (atomically) into the cache. The timeout is a stall timeout: it restarts whenever bytes arrive.
+/// resumes with an HTTP Range request; they are hashed as they arrive, and the finished file must have the manifest's
+/// size and digest before it is moved (atomically) into the cache. The timeout is a stall timeout: it restarts
+/// whenever bytes arrive.
 /// </summary>
 internal sealed class FileDownload
 {
+    private const int BufferSize = 128 * 1024;
+
     private readonly HttpClient _http;
     private readonly TimeProvider _time;
 
@@ -21,111 +24,162 @@ internal sealed class FileDownload
 
     /// <summary>
     /// Downloads <paramref name="bundle"/> from <paramref name="url"/> into <paramref name="finalPath"/> by way of
-    /// <paramref name="partPath"/>; throws with the reason when it fails. <paramref name="progress"/> gets the number of new
-    /// bytes (negative when a restart discards bytes).
+    /// <paramref name="partPath"/>; throws <see cref="DownloadException"/> with the kind and reason when it fails.
+    /// <paramref name="progress"/> gets the bytes of the file on disk so far (lower after a partial is discarded).
     /// </summary>
     public async Task RunAsync(Uri url, BundleInfo bundle, string partPath, string finalPath, int timeoutSeconds, Action<long> progress, CancellationToken cancel)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
-        Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
-        var have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var have = await ResumeAsync(bundle, partPath, hash, cancel).ConfigureAwait(false);
+            progress(have);
+            if (have < bundle.Size)
+            {
+                have = await TransferAsync(url, bundle, partPath, have, hash, timeoutSeconds, progress, cancel).ConfigureAwait(false);
+            }
+
+            if (have != bundle.Size)
+            {
+                throw new DownloadException(EDownloadErrorKind.Network, $"the transfer ended after {have} of {bundle.Size} bytes");
+            }
+
+            var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (digest != bundle.Sha256)
+            {
+                Discard(partPath, progress);
+                throw new DownloadException(EDownloadErrorKind.Integrity, $"digest mismatch (expected {bundle.Sha256}, got {digest}); the file was discarded");
+            }
+
+            File.Move(partPath, finalPath, overwrite: true);
+        }
+        catch (IOException e) when (DownloadException.IsDiskFull(e))
+        {
+            throw new DownloadException(EDownloadErrorKind.DiskFull, e.Message, e);
+        }
+        catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+        {
+            throw new DownloadException(EDownloadErrorKind.Cancelled, "the download was cancelled", e);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            throw new DownloadException(EDownloadErrorKind.Network, e.Message, e);
+        }
+    }
+
+    private static void Discard(string partPath, Action<long> progress)
+    {
+        File.Delete(partPath);
+        progress(0);
+    }
+
+    // A partial file from an earlier try is hashed once, so the rest can be hashed as it arrives.
+    private static async Task<long> ResumeAsync(BundleInfo bundle, string partPath, IncrementalHash hash, CancellationToken cancel)
+    {
+        if (!File.Exists(partPath))
+        {
+            return 0;
+        }
+
+        var have = new FileInfo(partPath).Length;
         if (have > bundle.Size)
         {
             File.Delete(partPath);
-            progress(-have);
-            have = 0;
+            return 0;
         }
 
-        if (have < bundle.Size)
+        await using var file = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+        var buffer = new byte[BufferSize];
+        int read;
+        while ((read = await file.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            have = await TransferAsync(url, bundle, partPath, have, timeoutSeconds, progress, cancel).ConfigureAwait(false);
+            hash.AppendData(buffer, 0, read);
         }
 
-        if (have != bundle.Size)
-        {
-            throw new IOException($"got {have} of {bundle.Size} bytes");
-        }
-
-        string digest;
-        await using (var file = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true))
-        {
-            digest = Convert.ToHexStringLower(await SHA256.HashDataAsync(file, cancel).ConfigureAwait(false));
-        }
-
-        if (digest != bundle.Sha256)
-        {
-            File.Delete(partPath);
-            progress(-have);
-            throw new InvalidDataException($"digest mismatch (expected {bundle.Sha256}, got {digest}); the file was discarded");
-        }
-
-        File.Move(partPath, finalPath, overwrite: true);
+        return have;
     }
 
-    private async Task<long> TransferAsync(Uri url, BundleInfo bundle, string partPath, long have, int timeoutSeconds, Action<long> progress, CancellationToken cancel)
+    private async Task<long> TransferAsync(Uri url, BundleInfo bundle, string partPath, long have, IncrementalHash hash, int timeoutSeconds, Action<long> progress, CancellationToken cancel)
     {
         var stall = timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : Timeout.InfiniteTimeSpan;
         using var timeout = new CancellationTokenSource(stall, _time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0)
+            var response = await SendAsync(url, have, linked.Token).ConfigureAwait(false);
+            try
             {
-                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-            }
+                var append = response.StatusCode == HttpStatusCode.PartialContent;
 
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-            {
-                File.Delete(partPath);
-                progress(-have);
-                throw new HttpRequestException("the server refused the resume range; starting over on the next try");
-            }
-
-            var append = response.StatusCode == HttpStatusCode.PartialContent;
-            if (append && response.Content.Headers.ContentRange?.From != have)
-            {
-                throw new HttpRequestException("the server answered a different range");
-            }
-
-            if (!append && response.StatusCode != HttpStatusCode.OK)
-            {
-                throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-
-            if (!append && have > 0)
-            {
-                progress(-have);
-                have = 0;
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            await using var file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await body.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
-            {
-                if (have + read > bundle.Size)
+                // A refused range, or a range that does not start where asked: the partial goes, the file starts over.
+                if (have > 0 && (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable || (append && response.Content.Headers.ContentRange?.From != have)))
                 {
-                    file.Close();
-                    File.Delete(partPath);
-                    progress(-have);
-                    throw new InvalidDataException($"the server sent more than the {bundle.Size} bytes the manifest names; the file was discarded");
+                    response.Dispose();
+                    Discard(partPath, progress);
+                    hash.GetHashAndReset();
+                    have = 0;
+                    response = await SendAsync(url, 0, linked.Token).ConfigureAwait(false);
+                    append = response.StatusCode == HttpStatusCode.PartialContent;
                 }
 
-                await file.WriteAsync(buffer.AsMemory(0, read), linked.Token).ConfigureAwait(false);
-                have += read;
-                progress(read);
-                timeout.CancelAfter(stall);
-            }
+                if (append ? response.Content.Headers.ContentRange?.From != have : response.StatusCode != HttpStatusCode.OK)
+                {
+                    var kind = response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Gone ? EDownloadErrorKind.NotFound : EDownloadErrorKind.Network;
+                    throw new DownloadException(kind, append ? "the server answered another range" : $"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                }
 
-            await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
-            return have;
+                if (!append && have > 0)
+                {
+                    // A full answer to a range request: start the file over.
+                    hash.GetHashAndReset();
+                    have = 0;
+                    progress(0);
+                }
+
+                await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+                await using var file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                var buffer = new byte[BufferSize];
+                int read;
+                while ((read = await body.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (have + read > bundle.Size)
+                    {
+                        file.Close();
+                        Discard(partPath, progress);
+                        throw new DownloadException(EDownloadErrorKind.Integrity, $"the server sent more than the {bundle.Size} bytes the manifest names; the file was discarded");
+                    }
+
+                    await file.WriteAsync(buffer.AsMemory(0, read), linked.Token).ConfigureAwait(false);
+                    hash.AppendData(buffer, 0, read);
+                    have += read;
+                    progress(have);
+                    timeout.CancelAfter(stall);
+                }
+
+                await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                return have;
+            }
+            finally
+            {
+                response.Dispose();
+            }
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException e) when (timeout.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            throw new TimeoutException($"no data for {timeoutSeconds} s");
+            throw new DownloadException(EDownloadErrorKind.Network, $"no data for {timeoutSeconds} s", e);
         }
+    }
+
+    private async Task<HttpResponseMessage> SendAsync(Uri url, long from, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (from > 0)
+        {
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, null);
+        }
+
+        return await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
     }
 }

@@ -15,6 +15,12 @@ public sealed class HostParameters : InitializeParameters
     /// <summary>Base address tried when the host server fails; empty uses the host server again.</summary>
     public string FallbackHostServer { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The publisher's public key (Base64 SubjectPublicKeyInfo or PEM). When set, every version must come with a
+    /// release signed by it, checked before its manifest is used and again for the active version at start.
+    /// </summary>
+    public string? ReleaseVerificationKey { get; set; }
+
     /// <summary>The cache folder; null uses "Packages/&lt;package&gt;" in the persistent data folder.</summary>
     public string? CacheDirectory { get; set; }
 }

@@ -18,6 +18,12 @@ public sealed class PackageManagerOptions
     /// <summary>Accepts or refuses every manifest fetched from a server before it is kept or staged; null accepts all that pass their checksum.</summary>
     public IManifestValidator? ManifestValidator { get; set; }
 
+    /// <summary>Free space of the cache's drive, checked before a download.</summary>
+    public IDiskSpaceProbe DiskSpaceProbe { get; set; } = new DefaultDiskSpaceProbe();
+
+    /// <summary>Room kept free beyond what a download still has to fetch (bytes).</summary>
+    public long DiskSpaceMargin { get; set; } = 16L * 1024 * 1024;
+
     /// <summary>Most bundle reads running at the same time; waiting reads go by priority.</summary>
     public int MaxConcurrentReads { get; set; } = 4;
 }

@@ -23,6 +23,7 @@ public sealed class ResourcePackage
     private bool _persistStaged;
     private string? _builtinDirectory;
     private string? _cacheDirectory;
+    private ReleaseGate? _releases;
     private bool _starting;
 
     internal ResourcePackage(PackageManager manager, string name)
@@ -74,6 +75,9 @@ public sealed class ResourcePackage
 
     internal PackageNetwork? Network { get; private set; }
 
+    /// <summary>The accepted release of the active version; null without a verification key or before one.</summary>
+    public PackageRelease? ActiveRelease => _releases?.ReleaseOf(CurrentVersion);
+
     internal PackageAssetStore Store => _store;
 
     /// <summary>
@@ -91,13 +95,25 @@ public sealed class ResourcePackage
             return Task.FromException(new PackageException($"Package '{Name}' is already initialised."));
         }
 
-        _starting = true;
         var builtin = parameters.BuiltinDirectory ?? FindBuiltinDirectory();
         string? cache = null;
         if (parameters is HostParameters host)
         {
             cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
+            if (!string.IsNullOrWhiteSpace(host.ReleaseVerificationKey))
+            {
+                try
+                {
+                    _releases = new ReleaseGate(ReleaseVerifier.FromPublicKey(host.ReleaseVerificationKey), Name);
+                }
+                catch (ArgumentException e)
+                {
+                    return Task.FromException(new PackageException($"Package '{Name}' failed to initialise: {e.Message}", e));
+                }
+            }
         }
+
+        _starting = true;
 
         return MainThread.Run(
             Manager.Host,
@@ -197,6 +213,7 @@ public sealed class ResourcePackage
         var cache = _cacheDirectory!;
         var builtin = _builtinDirectory;
         var active = Manifest;
+        var activeVersion = CurrentVersion;
         var validator = Manager.Options.ManifestValidator;
         return MainThread.Run(
             Manager.Host,
@@ -204,23 +221,53 @@ public sealed class ResourcePackage
             {
                 try
                 {
-                    var manifest = _reader.Find(version, null, PackageManifestReader.ManifestFolder(cache), builtin);
+                    var manifests = PackageManifestReader.ManifestFolder(cache);
+                    var manifest = _reader.Find(version, null, manifests, builtin);
+                    var fetched = manifest == null;
                     if (manifest == null)
                     {
                         manifest = await Network!.FetchManifestAsync(version, timeoutSeconds, (server, bytes) => AcceptManifest(server, bytes, version, active, validator)).ConfigureAwait(false);
-                        Directory.CreateDirectory(PackageManifestReader.ManifestFolder(cache));
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(PackageManifestReader.ManifestFolder(cache), PackageFiles.ManifestFile(Name, version)), manifest.Bytes);
                     }
 
-                    return (Manifest: manifest, Error: string.Empty);
+                    PackageRelease? release = null;
+                    if (_releases != null)
+                    {
+                        release = _releases.FindLocal(version, manifests, builtin) ?? await FetchReleaseAsync(version, timeoutSeconds).ConfigureAwait(false);
+                        _releases.Check(release, version, manifest.Bytes, manifest.Manifest);
+                        if (!_releases.IsNewer(release, activeVersion))
+                        {
+                            return (Manifest: (LoadedManifest?)null, Error: string.Empty, Older: release);
+                        }
+
+                        // Kept beside its manifest, so that the next start can check the version again.
+                        Directory.CreateDirectory(manifests);
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(Name, version)), release.ToBytes());
+                        _releases.Accept(release);
+                    }
+
+                    if (fetched)
+                    {
+                        Directory.CreateDirectory(manifests);
+                        PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ManifestFile(Name, version)), manifest.Bytes);
+                    }
+
+                    return (Manifest: manifest, Error: string.Empty, Older: (PackageRelease?)null);
                 }
-                catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException or ReleaseRefusedException)
                 {
-                    return (Manifest: (LoadedManifest?)null, Error: e.Message);
+                    return (Manifest: (LoadedManifest?)null, Error: e.Message, Older: (PackageRelease?)null);
                 }
             },
             loaded =>
             {
+                if (loaded.Older != null)
+                {
+                    // A lower release number is never a way back: a studio rolls back by publishing under a higher one.
+                    Manager.Logger.Warning($"{Name}: release {loaded.Older.ReleaseNumber} of '{version}' is older than the active release {ActiveRelease?.ReleaseNumber} of '{CurrentVersion}'; staying on '{CurrentVersion}'.");
+                    DropStaged(saveVersion);
+                    return OperationResult.Success;
+                }
+
                 if (loaded.Manifest == null)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {loaded.Error}");
@@ -578,7 +625,7 @@ public sealed class ResourcePackage
                     ?? throw new PackageException($"there is no built-in version in '{builtin}'");
                 return new StartState(new PackageVersionState(), offline, null, null, null);
             case HostParameters:
-                return LoadHostStart(builtin, cache!);
+                return VerifyStart(LoadHostStart(builtin, cache!), builtin, cache!);
             default:
                 throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
         }
@@ -651,6 +698,84 @@ public sealed class ResourcePackage
     }
 
     private LoadedManifest? ReadBuiltin(string? builtin) => builtin == null ? null : _reader.ReadCurrent(builtin);
+
+    // The release of a version from the servers; a reply that is not a release moves on to the fallback server.
+    private async Task<PackageRelease> FetchReleaseAsync(string version, int timeoutSeconds)
+    {
+        PackageRelease? release = null;
+        try
+        {
+            await Network!.Content.GetAsync(PackageFiles.ReleaseFile(Name, version), null, timeoutSeconds, PackageRelease.MaxSize,
+                (_, received) => release = PackageRelease.Parse(received), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (PackageFormatException e)
+        {
+            throw new ReleaseRefusedException(Name, version, e.Message);
+        }
+
+        return release!;
+    }
+
+    // With a verification key, the versions a start begins from count only with releases that vouch for them: an
+    // active version that fails goes back to the built-in one; a staged or last good one that fails is forgotten.
+    private StartState VerifyStart(StartState start, string? builtin, string cache)
+    {
+        if (_releases == null)
+        {
+            return start;
+        }
+
+        var manifests = PackageManifestReader.ManifestFolder(cache);
+        bool Verified(LoadedManifest? manifest)
+        {
+            if (manifest == null)
+            {
+                return false;
+            }
+
+            try
+            {
+                var release = _releases.FindLocal(manifest.Version, manifests, builtin);
+                _releases.Check(release, manifest.Version, manifest.Bytes, manifest.Manifest);
+                _releases.Accept(release!);
+                return true;
+            }
+            catch (ReleaseRefusedException e)
+            {
+                Manager.Host.Post(() => Manager.Logger.Error($"{Name}: {e.Message}; it is not used."));
+                return false;
+            }
+        }
+
+        var active = start.Active;
+        if (active != null && !Verified(active))
+        {
+            var refused = active.Version;
+            active = ReadBuiltin(builtin);
+            if (active != null && (active.Version == refused || !Verified(active)))
+            {
+                throw new PackageException($"the built-in version '{active.Version}' has no valid release");
+            }
+
+            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: starting from the built-in version '{active?.Version ?? ""}' instead of '{refused}'."));
+        }
+
+        var staged = Verified(start.Staged) ? start.Staged : null;
+        var lastGood = Verified(start.LastGood) ? start.LastGood : null;
+        if (active == start.Active && staged == start.Staged && lastGood == start.LastGood)
+        {
+            return start;
+        }
+
+        var state = start.State;
+        state.ActiveVersion = active?.Version ?? string.Empty;
+        state.ActiveDigest = active?.Digest ?? string.Empty;
+        state.StagedVersion = staged?.Version ?? string.Empty;
+        state.StagedDigest = staged?.Digest ?? string.Empty;
+        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
+        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
+        return start with { Active = active, Staged = staged, LastGood = lastGood };
+    }
 
     private void RequireMainThread()
     {

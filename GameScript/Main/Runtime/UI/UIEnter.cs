@@ -82,6 +82,25 @@ public sealed class UIEnter : Component
         _progressTween?.Stop();
     }
 
+    // The publisher's key checks the package releases as it checks the assemblies: the given settings' key, else the
+    // application's own. Without one the hotfix step refuses every assembly anyway.
+    private string? ReleaseVerificationKey()
+    {
+        if (HotfixSettings is not null)
+        {
+            return HotfixSettings.AssemblyPublicKey;
+        }
+
+        try
+        {
+            return HotfixCodeSettings.LoadBuiltin(Host).AssemblyPublicKey;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     private async Task StartAsync()
     {
         try
@@ -98,7 +117,7 @@ public sealed class UIEnter : Component
                     settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
                     settings.GatewayAesPassword, settings.GatewaySignKey),
                 new CheckForceUpdate(),
-                new InitPackages(),
+                new InitPackages(ReleaseVerificationKey()),
                 new CheckHotfixUpdate(),
                 HotfixSettings is null ? new InitHotfixCode() : new InitHotfixCode(HotfixSettings),
                 new EnterHotfix(),

@@ -105,9 +105,10 @@ public sealed class CheckHotfixUpdate : ITask
         var e = (NeedHotfixEvent)message;
         LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "需要热更... 大小: {0}KB, 文件个数: {1} ", e.TotalDownloadBytes / 1024, e.TotalDownloadCount));
         var limit = PopLimitMb();
-        var megabytes = e.TotalDownloadBytes / 1048576;
+        // What an earlier run left on disk costs the player nothing now.
+        var megabytes = e.RemainingDownloadBytes / 1048576;
         var bus = LaunchEvents.Bus;
-        if (!NeedsConsent(e.TotalDownloadBytes, limit, Host.RequireCurrent().Application.InternetReachability))
+        if (!NeedsConsent(e.RemainingDownloadBytes, limit, Host.RequireCurrent().Application.InternetReachability))
         {
             bus.PostMessage(new BeginDownloadPackageEvent());
             bus.PostMessage(new StartHotfixEvent());

@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace PackageSystem.Tests.Faults;
+
+/// <summary>
+/// A small HTTP proxy of ours in front of a content server. Addresses "/&lt;mirror&gt;/&lt;path&gt;" reach the upstream's
+/// "/&lt;path&gt;", so two mirror names on one proxy act as the host and the fallback server. Requests for the target
+/// file get the planned faults in turn (the first request the first fault), counted over both mirrors.
+/// </summary>
+public sealed class FaultProxy : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly HttpClient _upstream = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly string _upstreamAddress;
+    private Queue<EFault> _plan = new();
+    private string _target = string.Empty;
+    private int _stalled;
+
+    private FaultProxy(WebApplication app, string upstreamAddress)
+    {
+        _app = app;
+        _upstreamAddress = upstreamAddress.TrimEnd('/');
+    }
+
+    public string Address { get; private set; } = string.Empty;
+
+    public string Host => Address + "/host";
+
+    public string Fallback => Address + "/fallback";
+
+    /// <summary>Requests seen: the path after the mirror, the mirror, and the Range header.</summary>
+    public ConcurrentQueue<(string Path, string Mirror, string? Range)> Requests { get; } = new();
+
+    /// <summary>Requests held in a stall right now.</summary>
+    public int Stalled => Volatile.Read(ref _stalled);
+
+    public static async Task<FaultProxy> StartAsync(string upstreamAddress)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var proxy = new FaultProxy(app, upstreamAddress);
+        app.Run(proxy.HandleAsync);
+        await app.StartAsync();
+        proxy.Address = app.Urls.First();
+        return proxy;
+    }
+
+    /// <summary>Plans <paramref name="faults"/> for the next requests of files named <paramref name="fileName"/>.</summary>
+    public void Plan(string fileName, IEnumerable<EFault> faults)
+    {
+        lock (this)
+        {
+            _target = fileName;
+            _plan = new Queue<EFault>(faults);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _upstream.Dispose();
+    }
+
+    private EFault Next(string path)
+    {
+        lock (this)
+        {
+            return path.EndsWith("/" + _target, StringComparison.Ordinal) && _plan.Count > 0 ? _plan.Dequeue() : EFault.None;
+        }
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var full = (context.Request.Path.Value ?? "/").TrimStart('/');
+        var slash = full.IndexOf('/', StringComparison.Ordinal);
+        var mirror = slash < 0 ? full : full[..slash];
+        var path = slash < 0 ? string.Empty : full[(slash + 1)..];
+        var range = context.Request.Headers.Range.FirstOrDefault();
+        Requests.Enqueue((path, mirror, range));
+        var fault = Next(path);
+        switch (fault)
+        {
+            case EFault.RangeNotSatisfiable:
+                context.Response.StatusCode = 416;
+                return;
+            case EFault.ServiceUnavailable:
+                context.Response.StatusCode = 503;
+                return;
+            case EFault.NotFound:
+                context.Response.StatusCode = 404;
+                return;
+        }
+
+        var askRange = fault is EFault.IgnoreRange or EFault.WrongContentRange ? null : range;
+        using var request = new HttpRequestMessage(HttpMethod.Get, _upstreamAddress + "/" + path + context.Request.QueryString.Value);
+        if (askRange != null)
+        {
+            request.Headers.TryAddWithoutValidation("Range", askRange);
+        }
+
+        using var answer = await _upstream.SendAsync(request, context.RequestAborted);
+        var body = await answer.Content.ReadAsByteArrayAsync(context.RequestAborted);
+        context.Response.StatusCode = (int)answer.StatusCode;
+        if (answer.Content.Headers.ContentRange is { } contentRange)
+        {
+            context.Response.Headers.ContentRange = contentRange.ToString();
+        }
+
+        if (fault == EFault.WrongContentRange && range != null)
+        {
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes 0-{body.Length - 1}/{body.Length}";
+        }
+
+        var half = body.Length / 2;
+        switch (fault)
+        {
+            case EFault.DropMidFile:
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, half));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            case EFault.Stall:
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, half));
+                await context.Response.Body.FlushAsync();
+                Interlocked.Increment(ref _stalled);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _stalled);
+                }
+
+                return;
+            case EFault.Truncate:
+                context.Response.ContentLength = half;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, half));
+                return;
+            case EFault.CorruptByte:
+                body[half] ^= 0x5A;
+                break;
+        }
+
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body);
+    }
+}
