@@ -46,6 +46,8 @@ static int Launch(AppOptions app)
         options.NativeAnswers[Platform.PlatformToolClass + ".getSystemLanguage"] = app.Language;
     }
     DesktopNativeAnswers.AddLocaleDefaults(options.NativeAnswers);
+    // The desktop stands in for the platform account: the game asks the bridge for the player's name.
+    options.NativeAnswers.TryAdd(Platform.PlatformToolClass + ".getUserName", Environment.UserName);
 
     using var host = new Host(options, new WindowBackend(window));
     Console.WriteLine("data folder: " + host.Application.PersistentDataPath);

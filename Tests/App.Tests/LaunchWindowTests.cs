@@ -101,7 +101,7 @@ public sealed class LaunchWindowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_whole_launch_hands_over_to_the_sample_game_drawn_in_the_same_window()
+    public async Task The_whole_launch_hands_over_to_the_game_drawn_in_the_same_window()
     {
         var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var content = ContentBuildOptions.ForRepository(ContentBuildOptions.FindRepositoryRoot(AppContext.BaseDirectory)!, own.Parent!.Name);
@@ -113,17 +113,21 @@ public sealed class LaunchWindowTests : IAsyncLifetime
 
         var image = await RunAsync("oversea", "--hotfix-settings", built.SettingsFile, "--screenshot-on-game");
 
-        PixelAssert.Colour(image, 20, 700, (24, 92, 60), "game background", 8);
-        PixelAssert.Colour(image, 530, 630, (66, 133, 244), "click button", 12);
-        // The star moves along its row; wherever it is, it is 120 pixels of yellow.
-        var star = Enumerable.Range(0, Width).Count(x => Near(image[x, 350], (255, 200, 40), 20));
-        Assert.InRange(star, 100, 140);
-        var (title, titleSpan) = Ink(image, 300, 75, 980, 145, bright: true);
-        Assert.True(title > 1500 && titleSpan > 350, $"title: {title} bright pixels over {titleSpan} px");
-        var (score, _) = Ink(image, 400, 530, 880, 590, bright: true);
-        Assert.True(score > 500, $"score line: {score} bright pixels");
-        var background = Ink(image, 20, 220, 300, 300, bright: true);
-        Assert.Equal(0, background.Count);
+        // Star Catcher's title screen, with the first version's colours: lanes, the menu over them, the catcher below.
+        PixelAssert.Colour(image, 20, 700, (12, 20, 44), "game background", 8);
+        PixelAssert.Colour(image, 300, 620, (24, 36, 72), "a lane", 8);
+        PixelAssert.Colour(image, 400, 470, (30, 44, 90), "menu panel", 10);
+        // The button is lit a little when Xvfb's pointer happens to rest on it.
+        Assert.True(Near(image[540, 400], (66, 133, 244), 12) || Near(image[540, 400], (59, 119, 220), 12), $"play button at (540, 400): {image[540, 400]}");
+        var title = Enumerable.Range(420, 440).Sum(x => Enumerable.Range(215, 65).Count(y => Near(image[x, y], (255, 214, 60), 50)));
+        Assert.True(title > 800, $"title: {title} yellow pixels");
+        // The catcher sprite from the package's atlas: blue, in the middle lane at the bottom.
+        var catcher = Enumerable.Range(590, 100).Sum(x => Enumerable.Range(590, 55).Count(y => image[x, y] is var (r, g, b) && b > 100 && b > r + 50));
+        Assert.InRange(catcher, 1200, 4000);
+        var (hud, _) = Ink(image, 60, 30, 180, 75, bright: true);
+        Assert.True(hud > 150, $"score figure: {hud} bright pixels");
+        var empty = Ink(image, 1080, 520, 1270, 640, bright: true);
+        Assert.Equal(0, empty.Count);
     }
 
     private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance) =>

@@ -41,7 +41,9 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
                 Assert.Contains($"Assets/GameRes/Assembly/{name}.sig.bytes", paths);
             }
             Assert.Contains("Assets/GameRes/Prefab/Entry.template.json", paths);
-            Assert.Contains("Assets/GameRes/Config/SampleGame.json", paths);
+            Assert.Contains("Assets/GameRes/Config/StarGame.json", paths);
+            Assert.Contains("Assets/GameRes/Config/Enemy.bytes", paths);
+            Assert.Contains("Assets/GameRes/Audio/Coin.wav", paths);
         }
         // Only the game's own assembly is real; the other hotfix names get placeholders.
         Assert.Equal(InitHotfixCode.HotfixDllNameList.Take(3).Concat(InitHotfixCode.SdkDllNames).Where(n => n != "Hotfix.dll"), r.Placeholders);
@@ -80,6 +82,54 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
         const string versionAsset = "Assets/GameRes/" + ContentBuild.VersionAsset;
         Assert.Equal(Bundle(r.StableServer, r.StableVersion, game), Bundle(r.NextServer, r.NextVersion, game));
         Assert.NotEqual(Bundle(r.StableServer, r.StableVersion, versionAsset), Bundle(r.NextServer, r.NextVersion, versionAsset));
+    }
+
+    private static byte[] AssetBytes(string server, string version, string path)
+    {
+        var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(server, ContentBuild.PackageName, $"{ContentBuild.PackageName}_{version}.manifest.json")))!;
+        var bundle = manifest["assets"]!.AsArray().Single(a => a!["path"]!.GetValue<string>() == path)!["bundle"]!.GetValue<string>();
+        var file = manifest["bundles"]!.AsArray().Single(b => b!["name"]!.GetValue<string>() == bundle)!["file"]!.GetValue<string>();
+        var bundlePath = Directory.EnumerateFiles(Path.Combine(server, ContentBuild.PackageName), file, SearchOption.AllDirectories).Single();
+        return PackageSystem.BundleFile.ReadFiles(bundlePath, PackageSystem.BundleFile.DataOffset, 4096, [path])[path];
+    }
+
+    [Fact]
+    public void The_binary_table_is_packed_from_its_csv_and_the_newer_version_takes_the_overlay()
+    {
+        var r = _content.Result;
+        List<Samples.Hotfix.EnemyConfig> Enemies(string server, string version) =>
+            new Tovu.Core.BinaryGameConfigParser().Parse<Samples.Hotfix.EnemyConfig>(AssetBytes(server, version, "Assets/GameRes/Config/Enemy.bytes"));
+
+        // Read back field for field as the game's Unpack reads them: the CSV rows, in order.
+        var stable = Enemies(r.StableServer, r.StableVersion);
+        Assert.Equal(["star", "rock", "heart", "gem"], stable.Select(e => e.Sprite));
+        Assert.Equal((2, 0, 1, 1.15f, 4), (stable[1].Id, stable[1].Points, stable[1].Damage, stable[1].SpeedScale, stable[1].Weight));
+        var next = Enemies(r.NextServer, r.NextVersion);
+        Assert.Equal((5, "comet", 2), (next[^1].Id, next[^1].Sprite, next[^1].Damage));
+
+        string Text(string server, string version, string path) =>
+            System.Text.Encoding.UTF8.GetString(AssetBytes(server, version, "Assets/GameRes/" + path));
+        Assert.DoesNotContain("wave_4", Text(r.StableServer, r.StableVersion, "Config/Wave.csv"));
+        Assert.Contains("wave_4", Text(r.NextServer, r.NextVersion, "Config/Wave.csv"));
+        Assert.Contains("Comet Night", Text(r.NextServer, r.NextVersion, "Config/Text.csv"));
+        // What the overlay leaves alone is the same file in both.
+        Assert.Equal(AssetBytes(r.StableServer, r.StableVersion, "Assets/GameRes/Audio/Hit.wav"), AssetBytes(r.NextServer, r.NextVersion, "Assets/GameRes/Audio/Hit.wav"));
+    }
+
+    [Fact]
+    public void A_missing_binary_table_source_is_reported_by_name()
+    {
+        var options = ContentBuildOptions.ForRepository(_content.Options.RepositoryRoot);
+        options.HotfixFiles.Clear();
+        options.HotfixFiles.AddRange(_content.Options.HotfixFiles);
+        options.OutputDirectory = Path.Combine(_content.Root, "no-table");
+        options.KeysDirectory = _content.Options.KeysDirectory;
+        options.SettingsOutputFile = Path.Combine(_content.Root, "no-table.json");
+        options.BinaryTables.Add(new BinaryTableSource("Missing", csv => csv));
+
+        var error = Assert.Throws<FileNotFoundException>(() => ContentBuild.Run(options, TextWriter.Null));
+
+        Assert.Contains("Tables/Missing.csv", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

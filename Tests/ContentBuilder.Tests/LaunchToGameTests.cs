@@ -20,6 +20,11 @@ namespace Tovu.Tools.ContentBuilder.Tests;
 [Collection(LaunchCollection.Name)]
 public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLifetime
 {
+    private const int Seed = 4242;
+
+    // The final score of the scripted play on the fixed seed with the first version's tables.
+    private const int KnownScore = 40;
+
     private static readonly TimeSpan _realTimeout = TimeSpan.FromSeconds(60);
 
     private readonly ContentFixture _content;
@@ -41,6 +46,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         // Each test serves its own copy, so that it can tamper with what it serves.
         settings.Content.Directory = Path.Combine(_data, "content");
         CopyTree(_content.Options.OutputDirectory, settings.Content.Directory);
+        settings.Game.DailySeed = Seed;
         _server = await DevServer.StartAsync(settings, logging: _ => { });
     }
 
@@ -78,6 +84,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
             Reachability = reachability,
         };
         options.NativeAnswers["com.tovu.PlatformTool.getSystemLanguage"] = "en-US";
+        options.NativeAnswers["com.tovu.PlatformTool.getUserName"] = "Tester";
         _host = Host.CreateHeadless(options);
         _host.Console.MessageLogged += (text, _, _) => _lines.Add(text);
         LocalProjectConfigLoader.LoadProjectConfig();
@@ -109,6 +116,42 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     {
         _host.Post(button.Click);
         _host.Step();
+    }
+
+    private bool GameStarted => _lines.Any(l => l.StartsWith("StarGame started", StringComparison.Ordinal));
+
+    private static string Label(SceneObject game, string path) => game.FindChild(path)!.Get<Text>()!.Value ?? "";
+
+    private static string ButtonLabel(SceneObject game, string path) => Label(game, path + "/Label");
+
+    private void Press(SceneObject game, string path) => Click(game.FindChild(path)!.Get<Button>()!);
+
+    private SceneObject StartGame()
+    {
+        var enter = Launch(EReachability.ViaLocalNetwork);
+        StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
+        Assert.True(enter.Launch!.IsCompletedSuccessfully);
+        return _host.Find("StarGame")!;
+    }
+
+    /// <summary>Plays with the scripted key presses (frame after Play, key) until the game is over; the final score.</summary>
+    private int PlayToGameOver(SceneObject game, params (int Frame, EKey Key)[] script)
+    {
+        Press(game, "Menu/PlayButton");
+        for (var frame = 1; frame <= 20000; frame++)
+        {
+            foreach (var (_, key) in script.Where(s => s.Frame == frame))
+            {
+                _host.Headless!.PressKey(key);
+            }
+            _host.Step();
+            if (_lines.LastOrDefault(l => l.StartsWith("Game over: score ", StringComparison.Ordinal)) is { } over)
+            {
+                return int.Parse(over["Game over: score ".Length..], CultureInfo.InvariantCulture);
+            }
+        }
+        Assert.Fail("no game over in 20000 frames\n" + string.Join("\n", _lines.TakeLast(40)));
+        return 0;
     }
 
     private static string Text(int id) => Globalizer.Instance!.GetBuildinGlobalizationText(id);
@@ -143,7 +186,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Contains("DefaultPackage: Remote version: " + _content.Result.NextVersion, _lines);
 
         Click(view.ConfirmButton!);
-        StepUntil(() => enter.Launch is { IsCompleted: true } && _host.Find("SampleGame") is not null && _lines.Any(l => l.StartsWith("SampleGame started", StringComparison.Ordinal)), "the sample game");
+        StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
         _host.Step();
 
         Assert.True(enter.Launch!.IsCompletedSuccessfully);
@@ -151,23 +194,75 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.OrderBy(p => p), progress);
         // The game's run-on-load method ran while its assembly loaded, before the entry template was instantiated.
-        var loaded = _lines.IndexOf("Sample game loaded");
+        var loaded = _lines.FindIndex(l => l.StartsWith("Star Catcher loaded", StringComparison.Ordinal));
         Assert.InRange(loaded, 0, _lines.IndexOf("UpdateFakeProgressEvent 0.35") - 1);
-        Assert.Contains("SampleGame started: Star Clicker 星星点击", _lines);
+        // The update changed play: its title, colours and a fourth wave came with the overlay.
+        Assert.Contains($"StarGame started: Star Catcher: Comet Night, seed {Seed}", _lines);
         Assert.True(enter.Object.IsDestroyed && _host.Find("UILaunch") is null, "the game dismisses the launch screen");
 
-        var game = _host.Find("SampleGame")!;
-        var score = game.FindChild("Score")!.Get<Text>()!;
-        Assert.Equal("Score 分数: 0", score.Value);
-        Assert.Equal("Content " + _content.Result.NextVersion, game.FindChild("Version")!.Get<Text>()!.Value);
-        var star = game.FindChild("Star")!;
-        var x = star.Get<RectLayout>()!.AnchoredPosition.X;
-        _host.StepFrames(10);
-        Assert.NotEqual(x, star.Get<RectLayout>()!.AnchoredPosition.X);
+                var game = _host.Find("StarGame")!;
+        Assert.Equal("Content " + _content.Result.NextVersion, Label(game, "Version"));
+        Assert.Equal(new ColorRgba(40, 14, 52), game.Get<Image>()!.Color);
+        Assert.Equal("Lives 4", Label(game, "Lives"));
+    }
 
-        Click(star.Get<Button>()!);
-        Click(game.FindChild("ClickButton")!.Get<Button>()!);
-        Assert.Equal("Score 分数: 4", score.Value);
+    [Fact]
+    public void A_play_on_the_daily_seed_ends_with_a_known_score_that_is_saved_reported_to_the_board_and_kept_over_a_restart()
+    {
+        var game = StartGame();
+        Assert.Contains($"StarGame started: Star Catcher, seed {Seed}", _lines);
+        Assert.Equal($"Daily seed {Seed}", Label(game, "Seed"));
+        Assert.Equal("Player: Tester", Label(game, "PlayerName"));
+        StepUntil(() => Label(game, "Board/Line0") == "No scores yet", "the empty online board");
+
+        var score = PlayToGameOver(game, (30, EKey.Left), (400, EKey.Right), (401, EKey.Right), (900, EKey.Left));
+
+        // The seed, the tables and the frame times decide the play: the same script always ends the same.
+        Assert.Equal(KnownScore, score);
+        Assert.Contains(_lines, l => l == "Wave 2: wave_2");
+        Assert.Equal("Game over", Label(game, "Menu/Title"));
+        Assert.Equal($"Score {score}   Best {score}", Label(game, "Menu/Line"));
+        var heard = _host.Headless!.Speaker.Played.Select(p => p.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Coin", "Hit", "Wave", "GameOver" }, heard);
+        Assert.Equal("Music", _host.Headless.Speaker.Music?.Name);
+
+        StepUntil(() => Label(game, "Board/Status") == "Your rank: 1", "the board's answer");
+        Assert.Equal([("Tester", score)], _server.GameBoard.Scores.Entries);
+        Assert.Equal($"1. Tester  {score}", Label(game, "Board/Line0"));
+
+        var saved = Path.Combine(_data, "persistent", "StarCatcher");
+        var scores = File.ReadAllBytes(Path.Combine(saved, "star_catcher_scores.sav"));
+        Assert.DoesNotContain("Tester", System.Text.Encoding.UTF8.GetString(scores), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(saved, "star_catcher.kv")));
+
+        // The player's language choice reaches every game text and is kept with the best score.
+        Press(game, "LanguageButton");
+        Assert.Equal("游戏结束", Label(game, "Menu/Title"));
+        Assert.Equal("再玩一次", ButtonLabel(game, "Menu/PlayButton"));
+
+        _host.Dispose();
+        ProcessReset.All();
+        _lines.Clear();
+        game = StartGame();
+        Assert.Equal($"最高 {score}", Label(game, "Best"));
+        Assert.Equal("星星捕手", Label(game, "Menu/Title"));
+    }
+
+    [Fact]
+    public void With_the_board_down_the_game_says_so_plays_on_and_still_sends_its_logs()
+    {
+        _server.GameBoard.Dispose();
+        var game = StartGame();
+        StepUntil(() => Label(game, "Board/Line0") == "Board offline: playing on", "the offline board");
+
+        Press(game, "Menu/PlayButton");
+        _host.StepFrames(120);
+        Assert.True(_lines.Any(l => l.StartsWith("Play started", StringComparison.Ordinal)), string.Join("\n", _lines.TakeLast(30)));
+        Assert.True(game.Children.Any(c => c.Name == "Falling"), "nothing falls\n" + string.Join("\n", _lines.TakeLast(20)));
+
+        Press(game, "LogsButton");
+        StepUntil(() => Label(game, "LogsStatus") == "Logs sent", "the log upload");
+        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(_data, "uploads"), "*", SearchOption.AllDirectories));
     }
 
     private string Served => Path.Combine(_data, "content", ContentBuild.NextFolder, ContentBuild.PackageName);
@@ -188,10 +283,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         // The game's title changed, in a new bundle, with a manifest whose digests and checksum all agree.
         var manifestPath = ServedFile(PackageFiles.ManifestFile(ContentBuild.PackageName, version));
         var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(manifestPath));
-        var asset = manifest.Find("Assets/GameRes/Config/SampleGame.json")!;
+        var asset = manifest.Find("Assets/GameRes/Config/Text.csv")!;
         var bundle = manifest.BundleOf(asset);
         var original = BundleFile.ReadFiles(ServedFile(bundle.FileName), BundleFile.DataOffset, 4096, [asset.AssetPath])[asset.AssetPath];
-        var changed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(original).Replace("Star Clicker", "Free Coins", StringComparison.Ordinal));
+        var changed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(original).Replace("Star Catcher", "Free Coins", StringComparison.Ordinal));
         var bytes = BundleFile.Write([(asset.AssetPath, changed)]);
         var forged = new BundleInfo(bundle.Name, bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         File.WriteAllBytes(ServedFile(forged.FileName), bytes);
@@ -229,7 +324,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal));
         Assert.NotNull(refusal);
         Assert.Contains(reason, refusal, StringComparison.Ordinal);
-        Assert.Null(_host.Find("SampleGame"));
+        Assert.Null(_host.Find("StarGame"));
         Assert.DoesNotContain(_lines, l => l.Contains("Free Coins", StringComparison.Ordinal));
     }
 
@@ -264,11 +359,11 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         _server.Content.Available = false;
         var enter = Launch(EReachability.ViaLocalNetwork, builtinContent: true);
 
-        StepUntil(() => enter.Launch is { IsCompleted: true } && _lines.Any(l => l.StartsWith("SampleGame started", StringComparison.Ordinal)), "the sample game");
+        StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
         _host.Step();
 
         Assert.True(enter.Launch!.IsCompletedSuccessfully);
         Assert.Contains("不需要热更新。。。", _lines);
-        Assert.Equal("Content " + _content.Result.StableVersion, _host.Find("SampleGame")!.FindChild("Version")!.Get<Text>()!.Value);
+        Assert.Equal("Content " + _content.Result.StableVersion, Label(_host.Find("StarGame")!, "Version"));
     }
 }

@@ -142,7 +142,8 @@ public sealed class ReproducibleBuildTests : IDisposable
 
         Assert.NotEqual(original.StableVersion, text.StableVersion);
         Assert.NotEqual(original.StableVersion, code.StableVersion);
-        Assert.InRange(afterText, 1, 16 * 1024);
+        // The manifest and the release list every asset of the game, so they set the floor; the changed text is bytes.
+        Assert.InRange(afterText, 1, 24 * 1024);
         Assert.InRange(afterCode, 1, 32 * 1024);
         Assert.True(install > 10 * afterText, $"install {install} B against a text update of {afterText} B");
         // Each new publication outranks every earlier one from the same key.

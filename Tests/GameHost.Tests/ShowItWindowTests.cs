@@ -28,6 +28,18 @@ public class ShowItWindowTests
     }
 
     [Fact]
+    public void A_component_type_loaded_again_in_a_newer_context_is_resolved_to_the_newer_copy()
+    {
+        // Game code started a second time in one process loads into a new context; its templates must get the new types.
+        var app = Path.Combine(AppDirectory, "GameHost.ShowIt.dll");
+        var first = new AssemblyLoadContext("showit-first").LoadFromAssemblyPath(app);
+        Assert.Same(first, TypeResolver.Resolve("GameHost.ShowIt.ShowItController")!.Assembly);
+        var second = new AssemblyLoadContext("showit-second").LoadFromAssemblyPath(app);
+        Assert.Same(second, TypeResolver.Resolve("GameHost.ShowIt.ShowItController")!.Assembly);
+        Assert.Same(typeof(Image), TypeResolver.Resolve("GameHost.Image"));
+    }
+
+    [Fact]
     public void The_sample_scene_lays_out_headless_as_the_window_draws_it()
     {
         // The sample's components come from an assembly loaded into a context of its own, as downloaded code would be.

@@ -82,6 +82,8 @@ public sealed class FormatTests
     [InlineData("Assembly/Hotfix.dll.bytes", EAssetKind.Text, "Assembly/Hotfix.dll")]
     [InlineData("UI/Logo.png", EAssetKind.Texture, "UI/Logo")]
     [InlineData("Fonts/A.otf", EAssetKind.Font, "Fonts/A")]
+    [InlineData("Audio/Coin.wav", EAssetKind.Sound, "Audio/Coin")]
+    [InlineData("Audio/Theme.ogg", EAssetKind.Sound, "Audio/Theme")]
     [InlineData("Data/table.CSV", null, "Data/table.CSV")]
     [InlineData("UI/Icons.atlas.json", null, "UI/Icons.atlas.json")]
     [InlineData("Docs/readme.md", null, "Docs/readme.md")]

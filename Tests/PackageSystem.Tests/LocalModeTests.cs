@@ -25,6 +25,25 @@ public sealed class LocalModeTests : IDisposable
     }
 
     [Fact]
+    public async Task Sounds_are_built_as_their_own_kind_and_load_as_audio_clips_only()
+    {
+        // A RIFF header announcing one second of 8 kHz 8-bit mono, and the first bytes of an Ogg page.
+        byte[] wav = [.. "RIFF"u8, 44, 0, 0, 0, .. "WAVEfmt "u8, 16, 0, 0, 0, 1, 0, 1, 0, 0x40, 0x1F, 0, 0, 0x40, 0x1F, 0, 0, 1, 0, 8, 0,
+            .. "data"u8, 0x40, 0x1F, 0, 0, .. new byte[8000]];
+        File.WriteAllBytes(_project.AssetPath("Audio/Coin.wav"), wav);
+        File.WriteAllBytes(_project.AssetPath("Audio/Theme.ogg"), [.. "OggS"u8, 0, 2, 0, 0]);
+        _project.Build("1", builtin: true);
+        using var test = new PackageTestHost(_project);
+        var package = test.Manager.CreatePackage("DefaultPackage");
+        await test.Pump(package.InitializeAsync(new OfflineParameters()));
+
+        var coin = await test.LoadAsync<AudioClip>(package, SampleProject.Res + "Audio/Coin");
+        Assert.Equal(("Coin", EAudioFormat.Wav, 1.0), (coin!.Name, coin.Format, coin.Duration));
+        Assert.Equal(EAudioFormat.Ogg, (await test.LoadAsync<AudioClip>(package, SampleProject.Res + "Audio/Theme.ogg"))!.Format);
+        Assert.Null(await test.LoadAsync<TextAsset>(package, SampleProject.Res + "Audio/Coin"));
+    }
+
+    [Fact]
     public async Task Offline_mode_without_builtin_files_fails_to_start()
     {
         using var test = new PackageTestHost(_project);

@@ -48,6 +48,29 @@ public sealed class HotfixAssemblyLoaderTests
         Assert.Equal(order.Order(), order);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_assembly_assets_are_unloaded_once_the_code_is_loaded_or_has_failed(bool throwOnLoad)
+    {
+        using var h = Small(throwOnLoad: throwOnLoad);
+        var package = Tovu.Client.Plugins.Packages.PackageUtils.GetPackage(Tovu.Client.Plugins.Packages.PackageInitializer.DefaultPackageName);
+        var loader = Loader(h);
+
+        var run = h.InFrame(loader.Run);
+        if (throwOnLoad)
+        {
+            h.Failure(run);
+        }
+        else
+        {
+            Assert.True(h.Complete(run));
+        }
+
+        // Six text assets (three assemblies and their signatures) were read and released; none stays cached.
+        Assert.Equal(0, package.LoadedAssetCount);
+    }
+
     [Fact]
     public void Only_static_methods_a_type_declares_are_inspected_and_the_factory_type_is_traced()
     {
@@ -135,6 +158,22 @@ public sealed class HotfixAssemblyLoaderTests
         Assert.Equal(EHotfixFailure.Settings, loader.Failure!.Kind);
         Assert.Contains(loader.Failure.AssemblyName, SmallHotfix);
         Assert.False(loader.Failure.AssembliesLoaded);
+    }
+
+    [Fact]
+    public void A_wrong_des_key_is_blamed_even_when_another_assembly_failed_its_signature_first()
+    {
+        using var h = Small(h => File.Copy(Path.Combine(h.AssemblyAssets, "Hotfix.dll.sig.bytes"), Path.Combine(h.AssemblyAssets, "GameHost.dll.sig.bytes"), true));
+        var settings = new HotfixCodeSettings { HotfixDesKey = "Wrong123", HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
+        var loader = Loader(h, settings: settings);
+
+        Assert.IsType<AssemblySignatureException>(h.Failure(h.InFrame(async () => { await loader.LoadDllBytes("GameHost.dll", false); return true; })));
+        Assert.Equal(EHotfixFailure.Content, loader.Failure!.Kind);
+        Assert.IsAssignableFrom<CryptographicException>(h.Failure(h.InFrame(async () => { await loader.LoadDllBytes("Hotfix.dll", true); return true; })));
+
+        // A wrong key now and then decrypts to garbage that fails only its signature; the key must still be blamed.
+        Assert.Equal(EHotfixFailure.Settings, loader.Failure!.Kind);
+        Assert.Equal("Hotfix.dll", loader.Failure.AssemblyName);
     }
 
     [Fact]

@@ -36,11 +36,14 @@ public static class ContentBuild
     {
         ArgumentNullException.ThrowIfNull(options);
         var output = Path.GetFullPath(options.OutputDirectory);
-        var sampleAssets = Path.Combine(options.SampleProject, "Assets", "GameRes");
-        if (!Directory.Exists(sampleAssets))
+        var sampleAssets = Path.Combine(options.SampleProject, "Assets");
+        if (!Directory.Exists(Path.Combine(sampleAssets, "GameRes")))
         {
-            throw new FileNotFoundException("The sample's assets are missing: " + sampleAssets);
+            throw new FileNotFoundException("The sample's assets are missing: " + Path.Combine(sampleAssets, "GameRes"));
         }
+        var overlay = string.IsNullOrEmpty(options.NextOverlay) ? null : Path.GetFullPath(options.NextOverlay);
+        string[] stableLayers = [sampleAssets];
+        string[] nextLayers = overlay != null && Directory.Exists(overlay) ? [sampleAssets, overlay] : stableLayers;
         if (string.IsNullOrEmpty(options.SettingsOutputFile))
         {
             throw new ArgumentException("No file given for the written hotfix settings");
@@ -97,7 +100,7 @@ public static class ContentBuild
         }
 
         // Everything but the version asset is built by now, so the stamp covers every byte that will be published.
-        var stamp = Stamp(settings.PublicKey, sampleAssets, assemblies);
+        var stamp = Stamp(settings.PublicKey, nextLayers, assemblies);
         var stableVersion = options.StableVersion + "-" + stamp;
         var nextVersion = options.NextVersion + "-" + stamp;
         var builtin = string.IsNullOrEmpty(options.BuiltinDirectory) ? null : Path.GetFullPath(options.BuiltinDirectory);
@@ -105,8 +108,8 @@ public static class ContentBuild
         {
             ClearBuiltin(builtin);
         }
-        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), sampleAssets, assemblies, stage, signatures, digests, builtin);
-        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), sampleAssets, assemblies, stage, signatures, digests, null);
+        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), stableLayers, options.BinaryTables, assemblies, stage, signatures, digests, builtin);
+        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), nextLayers, options.BinaryTables, assemblies, stage, signatures, digests, null);
         Directory.Delete(stage, true);
 
         var settingsText = settings.ToJson();
@@ -137,12 +140,31 @@ public static class ContentBuild
         };
     }
 
-    private static PackageBuildResult BuildVersion(string version, string server, string sampleAssets, string assemblies, string stage,
+    /// <summary>
+    /// Stages and builds one version: each layer's "GameRes/" over the one before (a later layer's file replaces an
+    /// earlier one's), then every binary table packed from the last layer's "Tables/NAME.csv" into "Config/NAME.bytes".
+    /// </summary>
+    private static PackageBuildResult BuildVersion(string version, string server, IReadOnlyList<string> layers,
+        IReadOnlyList<BinaryTableSource> tables, string assemblies, string stage,
         SignatureStore signatures, Dictionary<string, string> digests, string? builtin)
     {
         var root = Path.Combine(stage, version);
         var gameRes = Path.Combine(root, "Assets", "GameRes");
-        CopyTree(sampleAssets, gameRes);
+        foreach (var layer in layers)
+        {
+            if (Directory.Exists(Path.Combine(layer, "GameRes")))
+            {
+                CopyTree(Path.Combine(layer, "GameRes"), gameRes);
+            }
+        }
+        foreach (var table in tables)
+        {
+            var source = layers.Select(l => Path.Combine(l, "Tables", table.Name + ".csv")).LastOrDefault(File.Exists)
+                ?? throw new FileNotFoundException($"The source of the binary table {table.Name} is missing: Tables/{table.Name}.csv");
+            var target = Path.Combine(gameRes, "Config", table.Name + ".bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, table.Pack(File.ReadAllBytes(source)));
+        }
         CopyTree(assemblies, Path.Combine(gameRes, "Assembly"));
         File.WriteAllText(Path.Combine(gameRes, VersionAsset), version);
         var options = new PackageBuildOptions
@@ -184,12 +206,13 @@ public static class ContentBuild
     /// change to what is published, or a new key, is a new version that installed copies fetch, while an unchanged
     /// rebuild keeps the version they already hold.
     /// </summary>
-    private static string Stamp(string publicKey, string sampleAssets, string assemblies)
+    private static string Stamp(string publicKey, IReadOnlyList<string> layers, string assemblies)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
         Add(publicKey);
-        foreach (var (folder, label) in new[] { (sampleAssets, "asset "), (assemblies, "assembly ") })
+        var folders = layers.Select((layer, i) => (layer, "asset " + i + " ")).Append((assemblies, "assembly "));
+        foreach (var (folder, label) in folders)
         {
             foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
                          .Select(f => (Path: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))

@@ -15,8 +15,17 @@ public sealed class ContentBuildOptions
     /// <summary>Built hotfix assemblies by file name; names of the launcher's list that are absent get placeholders.</summary>
     public List<string> HotfixFiles { get; } = [];
 
-    /// <summary>The sample's project folder with "Assets/GameRes/".</summary>
+    /// <summary>The sample's project folder with "Assets/GameRes/" (the package's assets) and "Assets/Tables/" (binary table sources).</summary>
     public string SampleProject { get; set; } = "";
+
+    /// <summary>
+    /// A folder laid out like the sample's "Assets/" whose files replace or add to them in the newer version only (a hot
+    /// update that changes the game); none when empty or absent.
+    /// </summary>
+    public string NextOverlay { get; set; } = "";
+
+    /// <summary>Tables written in the binary format from their CSV sources.</summary>
+    public List<BinaryTableSource> BinaryTables { get; } = [];
 
     /// <summary>The committed hotfix settings (DES key and vector, metadata names).</summary>
     public string SettingsFile { get; set; } = "";
@@ -52,6 +61,8 @@ public sealed class ContentBuildOptions
         OutputDirectory = Path.Combine(root, "artifacts", "content"),
         SettingsOutputFile = Path.Combine(root, "artifacts", "HotfixCodeSettings.json"),
         SampleProject = Path.Combine(root, "Samples", "Hotfix"),
+        NextOverlay = Path.Combine(root, "Samples", "Hotfix", "AssetsNext"),
+        BinaryTables = { new BinaryTableSource("Enemy", Samples.Hotfix.BinaryTablePacker.Pack<Samples.Hotfix.EnemyConfig>) },
         SettingsFile = Path.Combine(root, "App", "Resources", "HotfixCodeSettings.json"),
         KeysDirectory = Path.Combine(root, ".dev-keys"),
         ApplicationDirectory = Path.Combine(root, "App", "bin", configuration, "net10.0"),

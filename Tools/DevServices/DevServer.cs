@@ -34,9 +34,10 @@ public sealed class DevServer : IAsyncDisposable
     private string _baseAddress = "";
 
     private DevServer(WebApplication app, DevServicesSettings settings, GatewayProfileSwitch profile, GatewayEndpoint gateway,
-        string uploadRoot, ContentSwitch content, string contentRoot)
+        string uploadRoot, ContentSwitch content, string contentRoot, GameBoardServer board)
     {
         _app = app;
+        GameBoard = board;
         Content = content;
         ContentRoot = contentRoot;
         Settings = settings;
@@ -59,6 +60,9 @@ public sealed class DevServer : IAsyncDisposable
 
     /// <summary>The folder the content server serves (it may not exist before the first content build).</summary>
     public string ContentRoot { get; }
+
+    /// <summary>The sample game's high-score board (TCP, loopback).</summary>
+    public GameBoardServer GameBoard { get; }
 
     /// <summary>The folder uploads are stored in.</summary>
     public string UploadRoot { get; }
@@ -100,17 +104,20 @@ public sealed class DevServer : IAsyncDisposable
 
         var profile = new GatewayProfileSwitch(initial);
         DevServer? server = null;
-        var gateway = new GatewayEndpoint(settings.Gateway, profile, time, () => server!.BaseAddress, logger);
+        var board = GameBoardServer.Start(settings.Game, logger);
+        var gateway = new GatewayEndpoint(settings.Gateway, profile, time, () => server!.BaseAddress, logger, () => board.Address);
+        var gameApi = new GameApiEndpoint(settings.Game, time, logger);
         var uploadRoot = Path.GetFullPath(settings.Upload.Directory);
         var upload = new UploadEndpoint(settings.Upload, uploadRoot, time, logger);
         var content = new ContentSwitch();
         var contentRoot = Path.GetFullPath(settings.Content.Directory);
-        server = new DevServer(app, settings, profile, gateway, uploadRoot, content, contentRoot);
+        server = new DevServer(app, settings, profile, gateway, uploadRoot, content, contentRoot, board);
         MapContent(app, settings.Content, contentRoot, content, logger);
 
         app.MapPost(GatewayEndpoint.Path, gateway.HandlePostAsync);
         app.MapGet(GatewayEndpoint.Path, gateway.HandleGetAsync);
         app.MapMethods(UploadEndpoint.Path, ["POST", "PUT"], upload.HandleAsync);
+        app.MapPost(GameApiEndpoint.Path, gameApi.HandleAsync);
         app.MapGet(settings.ServerTimePath, () =>
             Results.Text(time.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)));
         app.MapGet(StatusPath, () => Results.Text(StatusPrefix + settings.StatusToken));
@@ -140,7 +147,15 @@ public sealed class DevServer : IAsyncDisposable
             "<html><body><h1>Tovu dev store</h1><p>A release build would send you to the store page here.</p></body></html>",
             "text/html; charset=utf-8"));
 
-        await app.StartAsync(cancel);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            board.Dispose();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server._baseAddress = address.TrimEnd('/');
         return server;
@@ -198,5 +213,6 @@ public sealed class DevServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        GameBoard.Dispose();
     }
 }

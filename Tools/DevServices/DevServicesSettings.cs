@@ -30,6 +30,9 @@ public sealed class DevServicesSettings
     /// <summary>The content server's folder and paths.</summary>
     public ContentSettings Content { get; set; } = new();
 
+    /// <summary>The sample game's board and API.</summary>
+    public GameSettings Game { get; set; } = new();
+
     private static readonly JsonSerializerOptions _options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -77,6 +80,14 @@ public sealed class DevServicesSettings
         if (!GatewayProfileExtension.TryParse(Profile, out _))
         {
             throw new InvalidDataException($"Unknown profile \"{Profile}\"; known: {GatewayProfileExtension.KnownNames}");
+        }
+        if (Game.BoardPort is < 0 or > 65535)
+        {
+            throw new InvalidDataException($"Game.BoardPort {Game.BoardPort} is out of range");
+        }
+        if (Game.ApiSalt.Length != 16)
+        {
+            throw new InvalidDataException("Game.ApiSalt must be 16 characters");
         }
         if (string.IsNullOrEmpty(Upload.Directory))
         {

@@ -25,13 +25,18 @@ public sealed class GatewayEndpoint
     private readonly GatewayProfileSwitch _profile;
     private readonly TimeProvider _time;
     private readonly Func<string> _baseAddress;
+    private readonly Func<string> _boardAddress;
     private readonly ILogger _logger;
     private readonly GatewayCipher _cipher;
 
-    /// <summary>Creates the endpoint; <paramref name="baseAddress"/> gives the server's own address once it listens.</summary>
+    /// <summary>
+    /// Creates the endpoint; <paramref name="baseAddress"/> gives the server's own address once it listens, and
+    /// <paramref name="boardAddress"/> the game board's "host:port" ("{board}" in the configuration).
+    /// </summary>
     public GatewayEndpoint(GatewaySettings settings, GatewayProfileSwitch profile, TimeProvider time,
-        Func<string> baseAddress, ILogger logger)
+        Func<string> baseAddress, ILogger logger, Func<string>? boardAddress = null)
     {
+        _boardAddress = boardAddress ?? (() => "");
         _settings = settings;
         _profile = profile;
         _time = time;
@@ -122,7 +127,7 @@ public sealed class GatewayEndpoint
         await AnswerAsync(context, answer);
     }
 
-    /// <summary>The configuration of the current profile with "{base}" filled in.</summary>
+    /// <summary>The configuration of the current profile with "{base}" and "{board}" filled in.</summary>
     public JsonObject BuildConfig()
     {
         var config = new JsonObject();
@@ -134,12 +139,13 @@ public sealed class GatewayEndpoint
             _ => [],
         };
         var baseAddress = _baseAddress();
+        var boardAddress = _boardAddress();
         foreach (var source in new[] { _settings.Config, overlay })
         {
             foreach (var (key, value) in source)
             {
                 config[key] = value is JsonValue v && v.TryGetValue<string>(out var s)
-                    ? JsonValue.Create(s.Replace("{base}", baseAddress, StringComparison.Ordinal))
+                    ? JsonValue.Create(s.Replace("{base}", baseAddress, StringComparison.Ordinal).Replace("{board}", boardAddress, StringComparison.Ordinal))
                     : value?.DeepClone();
             }
         }

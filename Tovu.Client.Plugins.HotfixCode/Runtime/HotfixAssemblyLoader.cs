@@ -83,6 +83,10 @@ public class HotfixAssemblyLoader : ITask
             Failure ??= new HotfixLoadFailure(EHotfixFailure.Content, null, _loadedCount > 0, e);
             throw;
         }
+        finally
+        {
+            ReleaseAssemblyBytes();
+        }
     }
 
     /// <summary>One assembly's plain bytes, decrypted when <paramref name="isEncry"/>, after its signature verified.</summary>
@@ -101,8 +105,15 @@ public class HotfixAssemblyLoader : ITask
         }
         catch (Exception e)
         {
-            // The first failure names the cause; the other reads run on and may fail for the same reason.
-            Failure ??= new HotfixLoadFailure(ReadFailureKind(e), dllName, false, e);
+            // The reads run on together. A settings fault outweighs any other: with a wrong DES key an assembly now
+            // and then decrypts to garbage with valid padding and only fails its signature, which alone would blame
+            // the version.
+            var kind = ReadFailureKind(e);
+            if (Failure is null || (kind == EHotfixFailure.Settings && Failure.Kind != EHotfixFailure.Settings))
+            {
+                Failure = new HotfixLoadFailure(kind, dllName, false, e);
+            }
+
             throw;
         }
     }
@@ -206,6 +217,20 @@ public class HotfixAssemblyLoader : ITask
     }
 
     private static HostConsole Console => Host.RequireCurrent().Console;
+
+    // The loaded assemblies live in the runtime now, so their bytes (many megabytes with the core library's
+    // metadata) go, and so do the package's text assets they were read from, which stay cached at a count of zero
+    // until someone unloads unused assets.
+    private void ReleaseAssemblyBytes()
+    {
+        if (_dllBytesDict.Count == 0)
+        {
+            return;
+        }
+
+        _dllBytesDict.Clear();
+        ResourceManager.Instance?.UnloadUnusedAssets();
+    }
 
     private VerifiedAssembly Bytes(string name) =>
         _dllBytesDict.TryGetValue(name, out var verified)

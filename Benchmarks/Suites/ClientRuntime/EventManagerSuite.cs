@@ -4,8 +4,9 @@ using Tovu.Client;
 namespace Tovu.Benchmarks.Suites.ClientRuntime;
 
 /// <summary>
-/// Dispatch cost per message on the type-keyed bus. SendMessage may allocate only the listener-list copy that
-/// keeps delivery stable while listeners change; PostMessage adds the queueing and the per-frame pass.
+/// Dispatch cost per message on the type-keyed bus. SendMessage allocates nothing: delivery walks the listener array
+/// itself, which is copied only when a listener changes the subscriptions during delivery; PostMessage adds the
+/// queueing and the per-frame pass.
 /// </summary>
 [MemoryDiagnoser]
 public class EventManagerSuite

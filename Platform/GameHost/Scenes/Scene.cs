@@ -3,7 +3,7 @@ namespace GameHost;
 /// <summary>A loaded scene: a named list of root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly SceneObjectList _roots = new();
 
     internal Scene(Host host, string name, string path)
     {

@@ -8,7 +8,7 @@ namespace GameHost;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
+    private readonly SceneObjectList _children = new();
     private readonly List<Component> _components = new();
     private SceneObject? _parent;
     private bool _activeSelf = true;
@@ -48,6 +48,9 @@ public sealed class SceneObject
 
     /// <summary>The host the object lives in.</summary>
     public Host Host { get; }
+
+    /// <summary>The object's slot in the list that holds it (its parent's children or its scene's roots).</summary>
+    internal int ListSlot { get; set; } = -1;
 
     /// <summary>The object's name; not unique.</summary>
     public string Name { get; set; }

@@ -19,6 +19,8 @@ public static class AssetKinds
         (".png", EAssetKind.Texture),
         (".ttf", EAssetKind.Font),
         (".otf", EAssetKind.Font),
+        (".wav", EAssetKind.Sound),
+        (".ogg", EAssetKind.Sound),
     };
 
     /// <summary>The asset extension of <paramref name="path"/> (compound ones such as ".template.json" whole), or null when it names no asset kind.</summary>

@@ -20,4 +20,7 @@ public enum EAssetKind
 
     /// <summary>.scene.json: a scene.</summary>
     Scene = 5,
+
+    /// <summary>.wav, .ogg: a sound effect or music.</summary>
+    Sound = 6,
 }

@@ -33,6 +33,8 @@ internal static class AssetDecoder
                 return Template.Parse(asset.AssetPath, Text(bytes), source);
             case EAssetKind.Scene:
                 return Template.Parse(asset.AssetPath, Text(bytes), source, isScene: true);
+            case EAssetKind.Sound:
+                return new AudioClip(name, bytes);
             default:
                 throw new InvalidDataException($"'{asset.AssetPath}' has an unknown kind.");
         }

@@ -15,6 +15,7 @@ public static class AssetTypeMap
             EAssetKind.Texture => type == typeof(Texture) || type == typeof(Sprite) || (hasAtlas && type == typeof(SpriteAtlas)),
             EAssetKind.Font or EAssetKind.FontList => type == typeof(FontAsset),
             EAssetKind.Template => type == typeof(Template),
+            EAssetKind.Sound => type == typeof(AudioClip),
             _ => false,
         } || type == typeof(object);
     }

@@ -2,9 +2,15 @@ using Tovu.Client;
 
 namespace Tovu.Samples.Hotfix;
 
-/// <summary>The score changed.</summary>
+/// <summary>The score or the lives changed.</summary>
 public sealed class ScoreChangedEvent : IEventMessage
 {
-    /// <summary>The new score.</summary>
+    /// <summary>The score now.</summary>
     public int Score { get; init; }
+
+    /// <summary>The lives left.</summary>
+    public int Lives { get; init; }
+
+    /// <summary>Points just won (0 when only the lives changed).</summary>
+    public int Gained { get; init; }
 }

@@ -1,5 +1,3 @@
-using Tovu.Core;
-
 namespace Tovu.Client;
 
 /// <summary>
@@ -8,9 +6,9 @@ namespace Tovu.Client;
 /// </summary>
 public class EventManager : ModuleSingleton<EventManager>, IModule
 {
-    private readonly Dictionary<Type, List<Action<IEventMessage>>> _eventListMap = new();
+    private readonly Dictionary<Type, ListenerList> _eventListMap = new();
     private readonly List<(Type Type, IEventMessage Message)> _triggedEventList = new();
-    private readonly Dictionary<int, List<Action<IEventMessage>>> _intEventListMap = new();
+    private readonly Dictionary<int, ListenerList> _intEventListMap = new();
     private readonly List<(int EventId, IEventMessage Message)> _triggedIntEventList = new();
 
     /// <summary>Subscribes <paramref name="callback"/> to messages sent with the type argument <typeparamref name="T"/>.</summary>
@@ -24,7 +22,9 @@ public class EventManager : ModuleSingleton<EventManager>, IModule
     {
         if (!_eventListMap.TryGetValue(type, out var list))
         {
-            _eventListMap.Add(type, new List<Action<IEventMessage>> { callback });
+            list = new ListenerList();
+            list.Add(callback);
+            _eventListMap.Add(type, list);
             return;
         }
 
@@ -65,7 +65,7 @@ public class EventManager : ModuleSingleton<EventManager>, IModule
     {
         if (!_intEventListMap.TryGetValue(eventId, out var list))
         {
-            list = new List<Action<IEventMessage>>();
+            list = new ListenerList();
             _intEventListMap.Add(eventId, list);
         }
 
@@ -136,7 +136,7 @@ public class EventManager : ModuleSingleton<EventManager>, IModule
 
     private void Dispatch(int eventId, IEventMessage message) => Dispatch(_intEventListMap, eventId, message);
 
-    private static void Dispatch<TKey>(Dictionary<TKey, List<Action<IEventMessage>>> map, TKey key, IEventMessage message)
+    private static void Dispatch<TKey>(Dictionary<TKey, ListenerList> map, TKey key, IEventMessage message)
         where TKey : notnull
     {
         if (!map.TryGetValue(key, out var list))
@@ -144,23 +144,37 @@ public class EventManager : ModuleSingleton<EventManager>, IModule
             return;
         }
 
-        // A copy, so that listeners added or removed during delivery do not change who gets this message.
-        var listeners = list.Clone();
-        for (var i = 0; i < listeners.Count; i++)
+        // The list keeps this array unchanged while we walk it, so listeners added or removed during delivery do not
+        // change who gets this message, without a copy per delivery.
+        var listeners = list.BeginRead(out var end);
+        try
         {
-            try
+            for (var i = 0; i < end; i++)
             {
-                listeners[i](message);
+                var listener = listeners[i];
+                if (listener == null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    listener(message);
+                }
+                catch (Exception e)
+                {
+                    var name = key is Type type ? type.Name : key.ToString();
+                    EngineConsole.LogError(string.Format("Event: {0} Catch Exception: {1}, StackTrace: {2}", name, e.Message, e.StackTrace));
+                }
             }
-            catch (Exception e)
-            {
-                var name = key is Type type ? type.Name : key.ToString();
-                EngineConsole.LogError(string.Format("Event: {0} Catch Exception: {1}, StackTrace: {2}", name, e.Message, e.StackTrace));
-            }
+        }
+        finally
+        {
+            list.EndRead(listeners);
         }
     }
 
-    private static void RemoveFrom<TKey>(Dictionary<TKey, List<Action<IEventMessage>>> map, TKey key, Action<IEventMessage> callback)
+    private static void RemoveFrom<TKey>(Dictionary<TKey, ListenerList> map, TKey key, Action<IEventMessage> callback)
         where TKey : notnull
     {
         if (!map.TryGetValue(key, out var list))
