@@ -366,4 +366,28 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Contains("不需要热更新。。。", _lines);
         Assert.Equal("Content " + _content.Result.StableVersion, Label(_host.Find("StarGame")!, "Version"));
     }
+
+    [Fact]
+    public void An_active_version_whose_cached_release_no_longer_verifies_gives_way_to_the_built_in_version_at_start()
+    {
+        _server.Profile.Current = EGatewayProfile.HotUpdate;
+        var first = Launch(EReachability.ViaLocalNetwork, builtinContent: true, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
+        StepUntil(() => first.Launch is { IsCompleted: true }, "the update to the newer version");
+        Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+        _host.Dispose();
+        ProcessReset.All();
+        _lines.Clear();
+
+        // Someone with access to the device swaps the cached release for another genuine one.
+        var cached = Path.Combine(_data, "persistent", "Packages", ContentBuild.PackageName, "manifests", PackageFiles.ReleaseFile(ContentBuild.PackageName, _content.Result.NextVersion));
+        Assert.True(File.Exists(cached), cached);
+        File.WriteAllBytes(cached, _content.Result.StableRelease.ToBytes());
+        _server.Profile.Current = EGatewayProfile.Builtin;
+        var enter = Launch(EReachability.ViaLocalNetwork, builtinContent: true, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
+        StepUntil(() => enter.Launch is { IsCompleted: true }, "the start");
+
+        Assert.True(enter.Launch!.IsCompletedSuccessfully);
+        Assert.Contains(_lines, l => l.Contains("release of DefaultPackage '" + _content.Result.NextVersion + "' refused: the release is signed for", StringComparison.Ordinal));
+        Assert.Equal(_content.Result.StableVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+    }
 }

@@ -258,6 +258,51 @@ public sealed class HotUpdateTests
         Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
     }
 
+    private sealed class FullDisk : IDiskSpaceProbe
+    {
+        public long? GetFreeBytes(string directory) => 1024;
+    }
+
+    [Theory]
+    [InlineData("server down", BuildinTextId.NetworkError)]
+    [InlineData("damaged files", BuildinTextId.UpdateDamaged)]
+    [InlineData("full disk", BuildinTextId.DiskFull)]
+    public async Task The_retry_question_names_a_full_disk_and_a_damaged_update_apart_from_the_network(string fault, int textId)
+    {
+        using var h = Published();
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        switch (fault)
+        {
+            case "server down":
+                server.Fail = p => p.EndsWith(".bundle", StringComparison.Ordinal);
+                break;
+            case "damaged files":
+                foreach (var bundle in Directory.EnumerateFiles(h.ServerPath, "*.bundle", SearchOption.AllDirectories))
+                {
+                    var bytes = File.ReadAllBytes(bundle);
+                    bytes[^1] ^= 0xFF;
+                    File.WriteAllBytes(bundle, bytes);
+                }
+
+                break;
+            default:
+                PackageUtils.Manager.Options.DiskSpaceProbe = new FullDisk();
+                break;
+        }
+
+        h.StartHost(server.BaseAddress);
+        var screen = new Screen(h);
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the retry question");
+
+        var panel = screen.Panels[0];
+        Assert.Equal((BuildinText.Get(BuildinTextId.Tips), BuildinText.Get(textId), BuildinText.Get(BuildinTextId.BtnRetry)),
+            (panel.Title, panel.Content, panel.ConfirmBtnContent));
+        Assert.False(run.IsCompleted);
+        Assert.Equal("1.0.0", PackageUtils.DefaultPackage!.CurrentVersion);
+    }
+
     [Fact]
     public async Task Over_mobile_data_the_retry_asks_for_consent_again_once()
     {

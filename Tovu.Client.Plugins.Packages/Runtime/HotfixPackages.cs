@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameHost;
+using PackageSystem;
 using Tovu.Core;
 
 namespace Tovu.Client.Plugins.Packages;
@@ -36,6 +37,12 @@ public class HotfixPackages : ITask
 
     /// <inheritdoc />
     public int Order => _order;
+
+    /// <summary>
+    /// Why the attempt's download failed (a full disk, damaged files, the network, ...); null when it did not fail
+    /// in the download (or failed before it).
+    /// </summary>
+    public EDownloadErrorKind? FailureKind { get; private set; }
 
     /// <inheritdoc />
     public async Task<bool> Run()
@@ -78,6 +85,7 @@ public class HotfixPackages : ITask
             console.Log("开始下载包：" + updater.PackageName);
             if (!await updater.Download())
             {
+                FailureKind = updater.FailureKind;
                 console.LogError("Updater(" + updater.PackageName + ") download failed");
                 return false;
             }

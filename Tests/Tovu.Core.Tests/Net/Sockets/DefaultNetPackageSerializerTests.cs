@@ -133,6 +133,9 @@ public class DefaultNetPackageSerializerTests
         { "negative frame length", 4, [0x80, 0, 0, 0, 1, 2, 3] },
         { "two-byte length over 32767", 2, [0x80, 0x00, 1, 2, 3] },
         { "bytes that are no frame at all", 4, Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\n\r\n") },
+        // Found by the fuzzer: the last frame's body ends inside the package header (was EndOfStreamException).
+        { "empty body as the last frame", 4, [0, 0, 0, 0] },
+        { "last body shorter than the header", 4, [0, 0, 0, 6, 0x62, 0x6F, 0x64, 0x79, 0x20, 0x32] },
     };
 
     [Theory]
@@ -141,7 +144,7 @@ public class DefaultNetPackageSerializerTests
     {
         var serializer = new DefaultNetPackageSerializer(new DefaultTovuNetPackageFactory(), width);
         var error = Record.Exception(() => serializer.Deserialize(bytes, bytes.Length));
-        Assert.True(error is InvalidDataException or EndOfStreamException, $"{name}: {error?.GetType().Name ?? "no exception"}");
+        Assert.True(error is InvalidDataException, $"{name}: {error?.GetType().Name ?? "no exception"}");
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using static Tovu.Core.Tests.Net.Sockets.SocketTestKit;
 

@@ -90,7 +90,16 @@ public class DefaultNetPackageSerializer : INetPackageSerializer
                 }
 
                 var package = _netPackageFactory.CreateNetPackage();
-                package.Deserialize(_receiveReader, bodyLength);
+                try
+                {
+                    package.Deserialize(_receiveReader, bodyLength);
+                }
+                catch (EndOfStreamException e)
+                {
+                    // A body shorter than the package's own header, in the last frame received: the same disagreement.
+                    throw new InvalidDataException($"Package read past the end of its {bodyLength}-byte frame body.", e);
+                }
+
                 var consumed = _receiveStream.Position - bodyStart;
                 if (consumed != bodyLength)
                 {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameHost;
+using PackageSystem;
 using Tovu.Client;
 using Tovu.Client.Platforms;
 using Tovu.Client.Plugins.Globalization;
@@ -53,9 +54,10 @@ public sealed class CheckHotfixUpdate : ITask
     {
         LaunchConsole.Log("开始热更检查。。。");
         bool succeeded;
+        var attempt = new HotfixPackages(0);
         try
         {
-            succeeded = await new HotfixPackages(0).Run();
+            succeeded = await attempt.Run();
         }
         catch (Exception e)
         {
@@ -74,7 +76,7 @@ public sealed class CheckHotfixUpdate : ITask
         LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
         {
             Title = BuildinText.Get(BuildinTextId.Tips),
-            Content = BuildinText.Get(BuildinTextId.NetworkError),
+            Content = BuildinText.Get(RetryTextId(attempt.FailureKind)),
             ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnRetry),
             CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
             ConfirmAction = StartHotfix,
@@ -142,6 +144,14 @@ public sealed class CheckHotfixUpdate : ITask
             Tips = FormatTips(BuildinText.Get(BuildinTextId.DownloadHotUpdateRes), progress),
         });
     }
+
+    /// <summary>The retry question's text: its own for a full disk and for a damaged update, the network one otherwise.</summary>
+    internal static int RetryTextId(EDownloadErrorKind? failure) => failure switch
+    {
+        EDownloadErrorKind.DiskFull => BuildinTextId.DiskFull,
+        EDownloadErrorKind.Integrity => BuildinTextId.UpdateDamaged,
+        _ => BuildinTextId.NetworkError,
+    };
 
     /// <summary>Whether a download must ask first: at least <paramref name="limitMb"/> whole megabytes over mobile data.</summary>
     internal static bool NeedsConsent(long totalBytes, int limitMb, EReachability reachability)
