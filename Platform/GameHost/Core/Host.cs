@@ -331,12 +331,24 @@ public sealed class Host : IDisposable
         return template.Instantiate(this, parent);
     }
 
+    /// <summary>Raised once when the host begins to shut down, before any object is destroyed (on the main thread when disposed there).</summary>
+    public event Action? Disposing;
+
     /// <summary>Destroys every object (running their destruction hooks), saves preferences and closes the back end.</summary>
     public void Dispose()
     {
         if (_disposed)
         {
             return;
+        }
+
+        try
+        {
+            Disposing?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Console.LogException(e);
         }
 
         if (IsMainThread)

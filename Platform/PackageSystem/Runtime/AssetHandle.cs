@@ -50,6 +50,12 @@ public sealed class AssetHandle
     /// <summary>The loaded object; null while loading, after a failure or after release.</summary>
     public object? AssetObject => IsValid && IsDone ? _entry?.Asset : null;
 
+    /// <summary>
+    /// Set by an owner that holds the handle for the life of the game on purpose (the entry template), so that the
+    /// live-handle report at shutdown leaves it out.
+    /// </summary>
+    public bool HeldForLife { get; set; }
+
     /// <summary>Completes with this handle when the load has finished (on the main thread).</summary>
     public Task<AssetHandle> Task => _completion.Task;
 
@@ -73,7 +79,7 @@ public sealed class AssetHandle
         _package = null;
         if (package != null && _entry != null)
         {
-            package.ReleaseAsset(_entry);
+            package.ReleaseAsset(_entry, this);
         }
     }
 

@@ -187,6 +187,7 @@ public sealed class Downloader
                 {
                     var url = content.Url(server, file.FileName);
                     await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, Progress, _cancel.Token).ConfigureAwait(false);
+                    _package.Store.MarkVerified(file);
                     Advance(index, file.Size);
                     Interlocked.Increment(ref _currentCount);
                     PostProgress();

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Security.Cryptography;
 using GameHost;
 
 namespace PackageSystem;
@@ -9,6 +12,12 @@ namespace PackageSystem;
 internal sealed class PackageAssetStore
 {
     private readonly Dictionary<(string, string, Type), LoadedAsset> _assets = new();
+    private readonly HashSet<AssetHandle> _live = new(ReferenceEqualityComparer.Instance);
+
+    // Cached bundles whose digest was checked in this process (or that this process downloaded).
+    private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    private long _verifyTicks;
+    private long _verifiedBytes;
     private readonly ResourcePackage _package;
     private readonly PackageAssetSource _source;
 
@@ -29,6 +38,14 @@ internal sealed class PackageAssetStore
     public string? SimulationRoot { get; set; }
 
     public int LoadedAssetCount => _assets.Count;
+
+    /// <summary>Time spent checking digests of cached bundles on their first open in this process.</summary>
+    public TimeSpan VerificationTime => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _verifyTicks));
+
+    /// <summary>Bytes of cached bundles checked on their first open in this process.</summary>
+    public long VerifiedBytes => Interlocked.Read(ref _verifiedBytes);
+
+    public void MarkVerified(BundleInfo bundle) => _verified[bundle.FileName] = true;
 
     private PackageManager Manager => _package.Manager;
 
@@ -62,7 +79,9 @@ internal sealed class PackageAssetStore
         }
 
         entry.RefCount++;
-        return new AssetHandle(_package, location, type, entry, string.Empty);
+        var handle = new AssetHandle(_package, location, type, entry, string.Empty);
+        _live.Add(handle);
+        return handle;
     }
 
     public SceneHandle? LoadScene(string location, ELoadSceneMode mode, bool suspendLoad, int priority)
@@ -132,8 +151,22 @@ internal sealed class PackageAssetStore
         return removed;
     }
 
-    public void Release(LoadedAsset entry)
+    public int ReportLiveHandles(string when)
     {
+        var live = _live.Where(h => !h.HeldForLife).ToList();
+        if (live.Count > 0)
+        {
+            var locations = string.Join(", ", live.GroupBy(h => h.Location, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => g.Count() == 1 ? g.Key : $"{g.Key} ×{g.Count()}"));
+            Manager.Logger.Warning($"{_package.Name}: {live.Count} asset handles were never released when {when}: {locations}");
+        }
+
+        return live.Count;
+    }
+
+    public void Release(LoadedAsset entry, AssetHandle handle)
+    {
+        _live.Remove(handle);
         if (entry.RefCount > 0)
         {
             entry.RefCount--;
@@ -187,6 +220,34 @@ internal sealed class PackageAssetStore
         return File.Exists(builtin) && new FileInfo(builtin).Length == bundle.Size ? builtin : null;
     }
 
+    // A cached file may have been damaged since it was downloaded; built-in files keep their size check.
+    private void Verify(BundleInfo bundle, string file)
+    {
+        var started = Stopwatch.GetTimestamp();
+        string digest;
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        {
+            digest = Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+
+        Interlocked.Add(ref _verifyTicks, Stopwatch.GetTimestamp() - started);
+        Interlocked.Add(ref _verifiedBytes, bundle.Size);
+        if (digest != bundle.Sha256)
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (IOException)
+            {
+            }
+
+            throw new PackageException($"the cached bundle '{bundle.Name}' ({bundle.FileName}) is damaged (digest {digest}, expected {bundle.Sha256}); it was removed and will be downloaded again");
+        }
+
+        _verified[bundle.FileName] = true;
+    }
+
     private (string, string, Type) KeyOf(AssetInfo asset, Type type)
         => (_package.PlayMode == EPlayMode.EditorSimulate ? string.Empty : Manifest!.BundleOf(asset).Sha256, asset.AssetPath, type);
 
@@ -236,6 +297,10 @@ internal sealed class PackageAssetStore
         }
 
         var file = LocalBundlePath(bundle) ?? throw new PackageException($"bundle '{bundle.Name}' ({bundle.FileName}) is not downloaded");
+        if (_package.PlayMode == EPlayMode.Host && file == CachePath(bundle) && !_verified.ContainsKey(bundle.FileName))
+        {
+            Verify(bundle, file);
+        }
         return BundleFile.ReadFiles(file, Decryption?.GetFileOffset(bundle) ?? BundleFile.DataOffset, Decryption?.ReadBufferSize ?? 4096, AssetDecoder.FilesOf(asset));
     }
 }

@@ -17,6 +17,7 @@ public sealed class PackageManager : IDisposable
         _http = Options.HttpHandler == null ? new HttpClient() : new HttpClient(Options.HttpHandler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
         Reads = new BundleReadQueue(Math.Max(1, Options.MaxConcurrentReads));
+        host.Disposing += OnHostDisposing;
     }
 
     /// <summary>The host whose main thread completes every operation.</summary>
@@ -74,14 +75,44 @@ public sealed class PackageManager : IDisposable
         DefaultPackage = package;
     }
 
+    /// <summary>
+    /// Destroys the package <paramref name="packageName"/>: its downloads stop, its live handles are reported and it is
+    /// forgotten (a default package stops being the default).
+    /// </summary>
+    /// <exception cref="PackageException">There is no such package.</exception>
+    public void DestroyPackage(string packageName)
+    {
+        var package = GetPackage(packageName);
+        package.CancelDownloads();
+        if (package.IsInitialized)
+        {
+            package.ReportLiveHandles($"package '{packageName}' was destroyed");
+        }
+
+        _packages.Remove(packageName);
+        if (DefaultPackage == package)
+        {
+            DefaultPackage = null;
+        }
+    }
+
     /// <summary>Stops downloads and releases the HTTP stack.</summary>
     public void Dispose()
     {
+        Host.Disposing -= OnHostDisposing;
         foreach (var package in _packages.Values)
         {
             package.CancelDownloads();
         }
 
         _http.Dispose();
+    }
+
+    private void OnHostDisposing()
+    {
+        foreach (var package in _packages.Values.Where(p => p.IsInitialized))
+        {
+            package.ReportLiveHandles("the host quit");
+        }
     }
 }

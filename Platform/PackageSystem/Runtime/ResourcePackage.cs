@@ -468,6 +468,12 @@ public sealed class ResourcePackage
         return _store.ClearCacheFilesExcept(new[] { _active, _staged, _lastGood }.Where(m => m != null).SelectMany(m => m!.Manifest.Bundles));
     }
 
+    /// <summary>Time spent in this process checking the digests of cached bundles on their first open.</summary>
+    public TimeSpan CacheVerificationTime => _store.VerificationTime;
+
+    /// <summary>Bytes of cached bundles whose digests were checked in this process on their first open.</summary>
+    public long CacheVerifiedBytes => _store.VerifiedBytes;
+
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
     public int LoadedAssetCount => _store.LoadedAssetCount;
 
@@ -475,7 +481,15 @@ public sealed class ResourcePackage
 
     internal string PartPath(BundleInfo bundle) => _store.PartPath(bundle);
 
-    internal void ReleaseAsset(LoadedAsset entry) => _store.Release(entry);
+    internal void ReleaseAsset(LoadedAsset entry, AssetHandle handle) => _store.Release(entry, handle);
+
+    /// <summary>
+    /// Logs, as a warning, the asset handles that were never released (count and locations), leaving out those
+    /// <see cref="AssetHandle.HeldForLife"/>; returns how many there were. Called when the package is destroyed
+    /// and when the host quits.
+    /// </summary>
+    /// <param name="when">What is happening, for the message ("the host quits").</param>
+    public int ReportLiveHandles(string when) => _store.ReportLiveHandles(when);
 
     /// <summary>A synchronous load for templates' asset references; null when the package has no such asset.</summary>
     internal object? LoadAssetNow(Type type, string location) => _store.LoadNow(type, location);

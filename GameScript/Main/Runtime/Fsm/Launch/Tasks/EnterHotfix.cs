@@ -35,6 +35,13 @@ public sealed class EnterHotfix : ITask
         {
             var handle = await resources.LoadAssetAsyncWithHandle<Template>(EntryPath);
             _entryHandle = handle;
+
+            // Held for the life of the game on purpose: not a leak for the shutdown report.
+            if (handle is Tovu.Client.Plugins.Packages.PackageAssetHandle<Template> packaged)
+            {
+                packaged.handle.HeldForLife = true;
+            }
+
             var template = handle.Asset ?? throw new InvalidOperationException("Entry template " + EntryPath + " is missing from the packages");
             Entry = Host.RequireCurrent().Instantiate(template);
         }

@@ -1,0 +1,161 @@
+using GameHost;
+
+namespace PackageSystem.Tests;
+
+/// <summary>Damaged cache files, the disk space check, a damaged manifest on one mirror, and handles left live.</summary>
+public sealed class CacheAndHandleTests : IAsyncLifetime
+{
+    private const string Items = SampleProject.Res + "Config/Items.bytes";
+
+    private readonly SampleProject _project = new();
+    private ContentServer _server = null!;
+    private string _data = null!;
+
+    public async Task InitializeAsync()
+    {
+        _project.Build("1");
+        _server = await ContentServer.StartAsync(_project.BuildOutput);
+        _data = Path.Combine(_project.Root, "data");
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _project.Dispose();
+    }
+
+    [Fact]
+    public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again()
+    {
+        BundleInfo bundle;
+        using (var test = new PackageTestHost(_project, _data))
+        {
+            var package = await test.StartHostAsync(_server.Address);
+            Assert.True((await test.UpdateAsync(package)).Succeeded);
+            bundle = package.Manifest!.BundleOf(package.GetAssetInfo(Items)!);
+            var bytes = File.ReadAllBytes(package.CachePath(bundle));
+            bytes[^1] ^= 1;
+            File.WriteAllBytes(package.CachePath(bundle), bytes);
+        }
+
+        using (var test = new PackageTestHost(_project, _data))
+        {
+            var package = await test.StartHostAsync(_server.Address);
+            var handle = package.LoadAssetAsync<TextAsset>(Items);
+            await test.Pump(handle.Task);
+
+            Assert.Null(handle.AssetObject);
+            Assert.Contains("damaged", handle.Error);
+            Assert.False(File.Exists(package.CachePath(bundle)));
+            Assert.Equal(bundle.Size, package.CacheVerifiedBytes);
+
+            var downloader = package.CreateDownloader(1, 0, 60);
+            Assert.Equal(bundle.FileName, Assert.Single(downloader.Files).FileName);
+            Assert.True((await test.Pump(downloader.StartAsync())).Succeeded);
+            Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
+        }
+    }
+
+    [Fact]
+    public async Task Too_little_free_space_fails_the_download_before_any_bundle_is_asked_for()
+    {
+        using var test = new PackageTestHost(_project, _data);
+        test.Manager.Options.DiskSpaceProbe = new FixedProbe(1000);
+        var package = await test.StartHostAsync(_server.Address);
+        Assert.True((await test.Pump(package.UpdateManifestAsync("1"))).Succeeded);
+        var downloader = package.CreateDownloader(8, 3, 60);
+        var errors = new List<string>();
+        downloader.OnError = (_, error) => errors.Add(error);
+
+        var result = (DownloadResult)await test.Pump(downloader.StartAsync());
+
+        Assert.Equal(EDownloadErrorKind.DiskFull, result.ErrorKind);
+        Assert.Equal(0, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        var needed = downloader.RemainingDownloadBytes + test.Manager.Options.DiskSpaceMargin;
+        Assert.Contains(test.Errors, e => e.Contains(needed.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && e.Contains("1000 free", StringComparison.Ordinal));
+        Assert.Contains("DiskFull", Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_manifest_that_fails_its_checksum_on_the_host_is_taken_from_the_fallback(bool fallbackIntact)
+    {
+        var succeeds = fallbackIntact;
+        await using var fallback = await ContentServer.StartAsync(_project.BuildOutput);
+        ContentServer.RequestHook corrupt = async (context, path, number) =>
+        {
+            if (!path.EndsWith(".manifest", StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(_project.BuildOutput, path));
+            bytes[bytes.Length / 2] ^= 1;
+            await context.Response.Body.WriteAsync(bytes);
+            return true;
+        };
+        _server.Hook = corrupt;
+        if (!fallbackIntact)
+        {
+            fallback.Hook = corrupt;
+        }
+
+        using var test = new PackageTestHost(_project, _data);
+        var package = await test.StartHostAsync(_server.Address, fallback.Address);
+        var result = await test.Pump(package.UpdateManifestAsync("1"));
+
+        Assert.Equal(succeeds, result.Succeeded);
+        Assert.Equal(succeeds ? "1" : string.Empty, package.StagedVersion);
+        if (!succeeds)
+        {
+            Assert.Contains("checksum", result.Error);
+            Assert.Contains(_server.Address, result.Error);
+            Assert.Contains(fallback.Address, result.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Handles_never_released_are_reported_when_the_package_goes_except_those_held_for_life(bool hostQuits)
+    {
+        var test = new PackageTestHost(_project, _data);
+        try
+        {
+            var package = await test.StartHostAsync(_server.Address);
+            Assert.True((await test.UpdateAsync(package)).Succeeded);
+            var first = package.LoadAssetAsync<TextAsset>(Items);
+            var second = package.LoadAssetAsync<TextAsset>(Items);
+            var released = package.LoadAssetAsync<TextAsset>(SampleProject.Res + "Config/Items");
+            var entry = package.LoadAssetAsync<TextAsset>(SampleProject.Res + "Config/Items");
+            entry.HeldForLife = true;
+            await test.Pump(Task.WhenAll(first.Task, second.Task, released.Task, entry.Task));
+            released.Release();
+
+            if (hostQuits)
+            {
+                test.Host.Dispose();
+            }
+            else
+            {
+                test.Manager.DestroyPackage("DefaultPackage");
+                Assert.Null(test.Manager.TryGetPackage("DefaultPackage"));
+            }
+
+            var warning = Assert.Single(test.Messages, m => m.Kind == ELogKind.Warning).Text;
+            Assert.Contains("2 asset handles were never released", warning);
+            Assert.Contains(Items + " ×2", warning);
+            Assert.DoesNotContain("Config/Items,", warning);
+        }
+        finally
+        {
+            test.Dispose();
+        }
+    }
+
+    private sealed class FixedProbe(long free) : IDiskSpaceProbe
+    {
+        public long? GetFreeBytes(string directory) => free;
+    }
+}
