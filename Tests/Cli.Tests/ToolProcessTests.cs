@@ -31,6 +31,18 @@ public sealed class ToolProcessTests
     }
 
     [Fact]
+    public void The_tool_depends_on_no_window_library_and_no_launcher()
+    {
+        // What the tool packs comes from the game's application build; the tool itself must run where no window can.
+        var dependencies = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "tovu.deps.json"));
+
+        foreach (var name in new[] { "Raylib", "GameHost", "Tovu.Main", "Tovu.Client" })
+        {
+            Assert.DoesNotContain('"' + name, dependencies);
+        }
+    }
+
+    [Fact]
     public async Task Serve_listens_on_the_given_port_and_profile_and_says_where()
     {
         using var folder = new TempFolder();
