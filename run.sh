@@ -55,19 +55,19 @@ if [ -n "$rid" ]; then
 else
   dotnet publish -nologo -v quiet -c Release -o "$launcher_dir" App/App.csproj
 fi
-dotnet build -nologo -v quiet -c Release Tools/DevServices/DevServices.csproj
 dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
-dotnet build -nologo -v quiet -c Release Tools/ContentBuilder/ContentBuilder.csproj
+dotnet build -nologo -v quiet -c Release Tools/Cli/Cli.csproj
+tovu=Tools/Cli/bin/Release/net10.0/tovu.dll
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
 # The stable version also becomes the launcher's built-in content (with the settings carrying the public key), so
 # a launch reaches the game without a content server (--profile builtin) and a host launch fetches only what differs.
-dotnet Tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll --out artifacts/content \
-  --settings-out artifacts/HotfixCodeSettings.json --builtin "$launcher_dir/Resources" --configuration Release
+dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json \
+  --builtin "$launcher_dir/Resources" --configuration Release
 
 # A fresh token on the services' command line, echoed by their status endpoint: the launcher only starts once OUR
 # services answer, never against another program that holds the port.
 token="$(od -An -N8 -tx1 /dev/urandom | tr -d ' \n')"
-dotnet Tools/DevServices/bin/Release/net10.0/DevServices.dll --port "$port" --profile "$profile" --token "$token" &
+dotnet "$tovu" serve --port "$port" --profile "$profile" --token "$token" &
 services=$!
 trap 'kill "$services" 2>/dev/null || true; wait "$services" 2>/dev/null || true' EXIT
 

@@ -27,7 +27,7 @@ for (var i = 0; i < args.Length; i++)
 var root = FindRoot(Environment.CurrentDirectory);
 string Rel(string path) => Path.Combine(root, path);
 var app = appOption ?? Rel("artifacts/launcher/Tovu.App.dll");
-var services = Rel("Tools/DevServices/bin/Release/net10.0/DevServices.dll");
+var services = Rel("Tools/Cli/bin/Release/net10.0/tovu.dll");
 var floor = Rel("Benchmarks/Launch/LaunchFloor/bin/Release/net10.0/LaunchFloor.dll");
 var settings = Rel("artifacts/HotfixCodeSettings.json");
 foreach (var needed in new[] { app, services, floor, settings })
@@ -41,7 +41,7 @@ foreach (var needed in new[] { app, services, floor, settings })
 
 var port = FreePort();
 var data = Path.Combine(Path.GetTempPath(), "tovu-launch-bench-" + Guid.NewGuid().ToString("N"));
-using var server = Start(services, root, "--port", port.ToString(CultureInfo.InvariantCulture), "--profile", "normal");
+using var server = Start(services, root, "serve", "--port", port.ToString(CultureInfo.InvariantCulture), "--profile", "normal");
 try
 {
     await WaitForPort(port);
