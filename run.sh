@@ -49,6 +49,8 @@ case "$(uname -s)-$(uname -m)" in
   *) rid="" ;;
 esac
 launcher_dir=artifacts/launcher
+# The publish builds into App/bin/Release/net10.0/<rid>/, whose list of application assemblies the content build reads.
+app_build="App/bin/Release/net10.0/${rid:+$rid/}"
 if [ -n "$rid" ]; then
   dotnet publish -nologo -v quiet -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
     -o "$launcher_dir" App/App.csproj
@@ -62,7 +64,7 @@ tovu=Tools/Cli/bin/Release/net10.0/tovu.dll
 # The stable version also becomes the launcher's built-in content (with the settings carrying the public key), so
 # a launch reaches the game without a content server (--profile builtin) and a host launch fetches only what differs.
 dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json \
-  --builtin "$launcher_dir/Resources" --configuration Release
+  --builtin "$launcher_dir/Resources" --app "$app_build" --configuration Release
 
 # A fresh token on the services' command line, echoed by their status endpoint: the launcher only starts once OUR
 # services answer, never against another program that holds the port.
