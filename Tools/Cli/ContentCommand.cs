@@ -71,7 +71,17 @@ public static class ContentCommand
                 }
 
                 var log = new StringWriter();
-                result = context.Console.Status().Start("building the content", _ => ContentBuild.Run(options, log));
+                result = context.Console.Progress().Start(progress =>
+                {
+                    var task = progress.AddTask("building the content");
+                    options.Progress = (done, steps, what) =>
+                    {
+                        task.MaxValue = steps;
+                        task.Value = done;
+                        task.Description = Markup.Escape(what);
+                    };
+                    return ContentBuild.Run(options, log);
+                });
                 foreach (var line in log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 {
                     context.Output.WriteLine(line);
