@@ -38,7 +38,7 @@ public static class AppCommandLine
         var mobileData = new Option<bool>("--mobile-data") { Description = "Report the network as mobile data, so a large package update asks first." };
         var width = Positive("--width", "Window width in pixels.", 1280);
         var height = Positive("--height", "Window height in pixels.", 720);
-        var title = new Option<string>("--title") { Description = "Window title.", DefaultValueFactory = _ => "Tovu" };
+        var title = new Option<string>("--title") { Description = "Window title.", HelpName = "TEXT", DefaultValueFactory = _ => "Tovu" };
         var noSound = new Option<bool>("--no-sound") { Description = "No audio device." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window and quit" + TestOnly + ".", HelpName = "PATH" };
         var screenshotFrame = Positive("--screenshot-frame", "Frame the screenshot is taken at" + TestOnly + ".", 10);

@@ -80,6 +80,45 @@ public sealed class BuildCommandTests
     public async Task Content_build_of_a_game_project_packs_its_own_assembly_under_its_own_name()
     {
         using var folder = new TempFolder();
+        WriteGameProject(folder);
+
+        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"));
+
+        Assert.True(run.ExitCode == 0, run.Error + run.Output);
+        var manifest = File.ReadAllText(Directory.EnumerateFiles(folder.Combine("artifacts", "content", "stable", "DefaultPackage"), "*.manifest.json").Single());
+        Assert.Contains("Assets/GameRes/Assembly/MyGame.dll.bytes", manifest);
+        Assert.DoesNotContain("Assembly/Hotfix.dll", manifest);
+        Assert.Contains("Assets/GameRes/Config/Hello.txt", manifest);
+        Assert.DoesNotContain("MyGame.dll", run.Output[run.Output.IndexOf("placeholders for", StringComparison.Ordinal)..]);
+        // The written settings keep every key and gain the verification key.
+        var written = JsonNode.Parse(File.ReadAllText(folder.Combine("artifacts", "HotfixCodeSettings.json")))!;
+        Assert.Equal("kept", written["Note"]!.GetValue<string>());
+        Assert.Equal("MyGame.dll", written["GameAssembly"]!.GetValue<string>());
+        Assert.Equal(File.ReadAllText(folder.Combine(".dev-keys", SigningKeyStore.PublicKeyFileName)).Trim(), written["AssemblyPublicKey"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void Content_build_progress_counts_every_assembly_and_both_versions_and_ends_full()
+    {
+        using var folder = new TempFolder();
+        WriteGameProject(folder);
+        var options = ContentProjectFile.Load(folder.Combine("tovu.json"));
+        var seen = new List<(int Done, int Steps, string What)>();
+        options.Progress = (done, steps, what) => seen.Add((done, steps, what));
+
+        ContentBuild.Run(options, new StringWriter());
+
+        var metadata = HotfixSettingsFile.Load(options.SettingsFile).MetadataAssemblies.Count;
+        var steps = 11 + metadata + 2;
+        Assert.All(seen, s => Assert.Equal(steps, s.Steps));
+        Assert.Equal(Enumerable.Range(0, steps + 1), seen.Select(s => s.Done));
+        Assert.Equal("signing MyGame.dll", seen[2].What);
+        Assert.StartsWith("packing 1.0.1-", seen[^2].What);
+        Assert.Equal("done", seen[^1].What);
+    }
+
+    private static void WriteGameProject(TempFolder folder)
+    {
         folder.Write("Game/Assets/GameRes/Config/Hello.txt", "hello");
         var gameBuild = folder.Combine("Game", "bin", "MyGame.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(gameBuild)!);
@@ -98,19 +137,5 @@ public sealed class BuildCommandTests
               "Settings": "App/Resources/HotfixCodeSettings.json",
             }
             """);
-
-        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"));
-
-        Assert.True(run.ExitCode == 0, run.Error + run.Output);
-        var manifest = File.ReadAllText(Directory.EnumerateFiles(folder.Combine("artifacts", "content", "stable", "DefaultPackage"), "*.manifest.json").Single());
-        Assert.Contains("Assets/GameRes/Assembly/MyGame.dll.bytes", manifest);
-        Assert.DoesNotContain("Assembly/Hotfix.dll", manifest);
-        Assert.Contains("Assets/GameRes/Config/Hello.txt", manifest);
-        Assert.DoesNotContain("MyGame.dll", run.Output[run.Output.IndexOf("placeholders for", StringComparison.Ordinal)..]);
-        // The written settings keep every key and gain the verification key.
-        var written = JsonNode.Parse(File.ReadAllText(folder.Combine("artifacts", "HotfixCodeSettings.json")))!;
-        Assert.Equal("kept", written["Note"]!.GetValue<string>());
-        Assert.Equal("MyGame.dll", written["GameAssembly"]!.GetValue<string>());
-        Assert.Equal(File.ReadAllText(folder.Combine(".dev-keys", SigningKeyStore.PublicKeyFileName)).Trim(), written["AssemblyPublicKey"]!.GetValue<string>());
     }
 }

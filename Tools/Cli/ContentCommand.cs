@@ -27,7 +27,7 @@ public static class ContentCommand
             Description = $"The game's {ContentProjectFile.FileName} (default: the nearest one at or above the current folder; in the Tovu repository its sample game).",
             HelpName = "FILE",
         };
-        var configuration = new Option<string>("--configuration", "-c") { Description = "Build configuration of the game and application builds.", DefaultValueFactory = _ => "Debug" };
+        var configuration = new Option<string>("--configuration", "-c") { Description = "Build configuration of the game and application builds.", HelpName = "NAME", DefaultValueFactory = _ => "Debug" };
         var output = new Option<string?>("--out") { Description = "Content folder (served as it is: stable/ and next/).", HelpName = "DIR" };
         var settingsOut = new Option<string?>("--settings-out") { Description = "Where the application's hotfix settings with the verification key go (outside the served folder).", HelpName = "FILE" };
         var hotfix = new Option<string[]>("--hotfix") { Description = "A built hotfix assembly (repeatable; replaces the project's game assembly).", HelpName = "FILE" };
@@ -71,7 +71,17 @@ public static class ContentCommand
                 }
 
                 var log = new StringWriter();
-                result = context.Console.Status().Start("building the content", _ => ContentBuild.Run(options, log));
+                result = context.Console.Progress().Start(progress =>
+                {
+                    var task = progress.AddTask("building the content");
+                    options.Progress = (done, steps, what) =>
+                    {
+                        task.MaxValue = steps;
+                        task.Value = done;
+                        task.Description = Markup.Escape(what);
+                    };
+                    return ContentBuild.Run(options, log);
+                });
                 foreach (var line in log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 {
                     context.Output.WriteLine(line);

@@ -19,8 +19,8 @@ public static class PackageCommand
 
     private static Command Build(CliContext context)
     {
-        var name = new Option<string>("--name") { Description = "Package name.", Required = true };
-        var version = new Option<string>("--version") { Description = "Package version.", Required = true };
+        var name = new Option<string>("--name") { Description = "Package name.", Required = true, HelpName = "NAME" };
+        var version = new Option<string>("--version") { Description = "Package version.", Required = true, HelpName = "VERSION" };
         var root = new Option<string>("--root") { Description = "Folder the asset paths are relative to.", Required = true, HelpName = "DIR" };
         var output = new Option<string>("--out") { Description = "Server folder; the package goes to DIR/NAME/.", Required = true, HelpName = "DIR" };
         var collect = new Option<string[]>("--collect") { Description = "Sub-folder of --root to pack (repeatable; default the whole root).", HelpName = "SUBDIR" };

@@ -17,11 +17,11 @@ public static class ServeCommand
         {
             Description = "Settings file (default: the devservices.json beside the tool).",
             HelpName = "FILE",
-            DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "devservices.json"),
         };
         var port = new Option<int?>("--port")
         {
             Description = "Loopback port; 0 picks a free one (default from the settings, 5180).",
+            HelpName = "N",
             CustomParser = result =>
             {
                 var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
@@ -34,7 +34,7 @@ public static class ServeCommand
                 return null;
             },
         };
-        var profile = new Option<string?>("--profile") { Description = "Gateway profile: " + GatewayProfileExtension.KnownNames + "." };
+        var profile = new Option<string?>("--profile") { Description = "Gateway profile: " + GatewayProfileExtension.KnownNames + ".", HelpName = "NAME" };
         profile.Validators.Add(result =>
         {
             if (result.GetValue(profile) is { } name && !GatewayProfileExtension.TryParse(name, out _))
@@ -54,7 +54,7 @@ public static class ServeCommand
             DevServicesSettings loaded;
             try
             {
-                loaded = DevServicesSettings.Load(parse.GetValue(settings)!);
+                loaded = DevServicesSettings.Load(parse.GetValue(settings) ?? Path.Combine(AppContext.BaseDirectory, "devservices.json"));
                 loaded.Port = parse.GetValue(port) ?? loaded.Port;
                 loaded.Profile = parse.GetValue(profile) ?? loaded.Profile;
                 loaded.Upload.Directory = parse.GetValue(uploads) ?? loaded.Upload.Directory;

@@ -79,8 +79,14 @@ public static class ContentBuild
             given[Path.GetFileName(file)] = File.Exists(file) ? file : throw new FileNotFoundException("Hotfix assembly not built: " + file, file);
         }
         var placeholders = new List<string>();
-        foreach (var name in HotfixAssemblyNames.All(settings.GameAssembly))
+        var hotfixNames = HotfixAssemblyNames.All(settings.GameAssembly);
+        // Every assembly is one step, each version's package one more.
+        var steps = hotfixNames.Count + settings.MetadataAssemblies.Count + 2;
+        var done = 0;
+        void Step(string what) => options.Progress?.Invoke(done++, steps, what);
+        foreach (var name in hotfixNames)
         {
+            Step("signing " + name);
             if (!given.TryGetValue(name, out var file))
             {
                 file = WritePlaceholder(Path.Combine(stage, "placeholders"), name);
@@ -91,6 +97,7 @@ public static class ContentBuild
         }
         foreach (var name in settings.MetadataAssemblies)
         {
+            Step("signing " + name);
             var reference = applicationAssemblies.Find(name);
             var copy = Path.Combine(stage, "metadata", name);
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
@@ -108,9 +115,12 @@ public static class ContentBuild
         {
             ClearBuiltin(builtin);
         }
+        Step("packing " + stableVersion);
         var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), stableLayers, options.BinaryTables, assemblies, stage, signatures, digests, builtin);
+        Step("packing " + nextVersion);
         var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), nextLayers, options.BinaryTables, assemblies, stage, signatures, digests, null);
         Directory.Delete(stage, true);
+        options.Progress?.Invoke(steps, steps, "done");
 
         var settingsText = settings.ToJson();
         var settingsFile = Path.GetFullPath(options.SettingsOutputFile);

@@ -30,6 +30,9 @@ public sealed class ContentBuildOptions
     /// <summary>The committed hotfix settings (DES key and vector, metadata names).</summary>
     public string SettingsFile { get; set; } = "";
 
+    /// <summary>Told before each step (steps done, all steps, what comes next) and once at the end; for progress bars.</summary>
+    public Action<int, int, string>? Progress { get; set; }
+
     /// <summary>The game's application build output: the metadata assemblies are taken from there.</summary>
     public string ApplicationDirectory { get; set; } = "";
 
