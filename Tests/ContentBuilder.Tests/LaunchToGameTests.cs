@@ -221,6 +221,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(KnownScore, score);
         Assert.Contains(_lines, l => l == "Wave 2: wave_2");
         Assert.Equal("Game over", Label(game, "Menu/Title"));
+        _host.Step();
+        Assert.DoesNotContain(game.Children, c => c.Name == "Falling");
         Assert.Equal($"Score {score}   Best {score}", Label(game, "Menu/Line"));
         var heard = _host.Headless!.Speaker.Played.Select(p => p.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "Coin", "Hit", "Wave", "GameOver" }, heard);
