@@ -186,10 +186,17 @@ public sealed class StarGame : Component
     {
         try
         {
-            if (BoardService.Instance is { } board && await board.ConnectAsync(ProjectConfig.GetConfig<string?>("game_board", null)))
+            var address = ProjectConfig.GetConfig<string?>("game_board", null);
+            if (BoardService.Instance is { } board && BoardService.TryParseAddress(address, out _, out _))
             {
-                // The board changes as others play: ask again every 30 s of the framework clock.
-                _boardTimer = ScheduleService.Instance?.AddTask(30000, 30000, () => BoardService.Instance?.Refresh()) ?? 0;
+                await board.ConnectAsync(address);
+                // The board changes as others play, and a server that was down may be back: every 30 s of the
+                // framework clock ask again, or try to connect again.
+                _boardTimer = ScheduleService.Instance?.AddTask(30000, 30000, () => _ = RefreshBoardAsync(address!)) ?? 0;
+            }
+            else
+            {
+                await (BoardService.Instance?.ConnectAsync(address) ?? Task.FromResult(false));
             }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -208,6 +215,23 @@ public sealed class StarGame : Component
         {
             // Another salt already signs this process's calls; the daily seed then falls back to the day.
             Log.Warning("Game API salt not used: " + e.Message);
+        }
+    }
+
+    private static async Task RefreshBoardAsync(string address)
+    {
+        if (BoardService.Instance is not { } board || board.Refresh())
+        {
+            return;
+        }
+
+        try
+        {
+            await board.ConnectAsync(address);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Warning("Board: " + e.Message);
         }
     }
 
