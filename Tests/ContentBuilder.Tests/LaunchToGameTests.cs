@@ -221,6 +221,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(KnownScore, score);
         Assert.Contains(_lines, l => l == "Wave 2: wave_2");
         Assert.Equal("Game over", Label(game, "Menu/Title"));
+        _host.Step();
+        Assert.DoesNotContain(game.Children, c => c.Name == "Falling");
         Assert.Equal($"Score {score}   Best {score}", Label(game, "Menu/Line"));
         var heard = _host.Headless!.Speaker.Played.Select(p => p.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "Coin", "Hit", "Wave", "GameOver" }, heard);
@@ -237,6 +239,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
 
         // The player's language choice reaches every game text and is kept with the best score.
         Press(game, "LanguageButton");
+        Press(game, "SoundButton");
         Assert.Equal("游戏结束", Label(game, "Menu/Title"));
         Assert.Equal("再玩一次", ButtonLabel(game, "Menu/PlayButton"));
 
@@ -246,6 +249,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         game = StartGame();
         Assert.Equal($"最高 {score}", Label(game, "Best"));
         Assert.Equal("星星捕手", Label(game, "Menu/Title"));
+        Assert.Equal("声音：关", ButtonLabel(game, "SoundButton"));
+        Assert.True(_host.Audio.Muted);
     }
 
     [Fact]
@@ -256,6 +261,13 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         StepUntil(() => Label(game, "Board/Line0") == "Board offline: playing on", "the offline board");
 
         Press(game, "Menu/PlayButton");
+        // A click on the first lane moves the catcher there.
+        var lane = game.FindChild("Lane0")!.Get<RectLayout>()!.ScreenRect;
+        _host.Headless!.SetMouse(new System.Numerics.Vector2(lane.X + (lane.Width / 2), lane.Y + 100), isDown: true);
+        _host.Step();
+        _host.Headless.SetMouse(new System.Numerics.Vector2(lane.X + (lane.Width / 2), lane.Y + 100), isDown: false);
+        _host.Step();
+        Assert.Equal(-340f, game.FindChild("Player")!.Get<RectLayout>()!.AnchoredPosition.X);
         _host.StepFrames(120);
         Assert.True(_lines.Any(l => l.StartsWith("Play started", StringComparison.Ordinal)), string.Join("\n", _lines.TakeLast(30)));
         Assert.True(game.Children.Any(c => c.Name == "Falling"), "nothing falls\n" + string.Join("\n", _lines.TakeLast(20)));

@@ -359,12 +359,7 @@ public sealed class StarGame : Component
             return;
         }
 
-        foreach (var thing in _falling)
-        {
-            thing.Layout.Object.Destroy();
-        }
-
-        _falling.Clear();
+        ClearFalling();
         _director = new WaveDirector(_content.Waves.GetAllConfig(), _content.Enemies, _content.Settings.Lanes, _seed);
         _playerLane = _content.Settings.Lanes / 2;
         _player.AnchoredPosition = new Vector2(LaneX(_playerLane), PlayerY);
@@ -372,6 +367,16 @@ public sealed class StarGame : Component
         _state = EState.Playing;
         ScoreManager.Instance!.Begin(_content.Settings.Lives);
         Host.Console.Log("Play started, seed " + _seed);
+    }
+
+    private void ClearFalling()
+    {
+        foreach (var thing in _falling)
+        {
+            thing.Layout.Object.Destroy();
+        }
+
+        _falling.Clear();
     }
 
     private void MovePlayer()
@@ -464,6 +469,7 @@ public sealed class StarGame : Component
         }
 
         _banner.Object.SetActive(false);
+        ClearFalling();
         ShowMenu(true);
     }
 
