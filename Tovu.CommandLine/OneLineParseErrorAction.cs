@@ -41,7 +41,8 @@ public sealed class OneLineParseErrorAction : SynchronousCommandLineAction
             return DescribeUnmatched(command, unmatched[0]);
         }
 
-        var first = parseResult.Errors[0];
+        // A fault of an option's own value before a command's checks across options, which may only follow from it.
+        var first = parseResult.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) ?? parseResult.Errors[0];
         // Some of the parser's messages list choices on lines of their own; the line stays one line.
         var message = string.Join(' ', first.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return OptionOf(first.SymbolResult) is { } option && !message.Contains(option.Name, StringComparison.Ordinal)

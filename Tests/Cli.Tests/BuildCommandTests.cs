@@ -33,6 +33,7 @@ public sealed class BuildCommandTests
     [Theory]
     [InlineData("package", "build", "--name", "P", "--version", "1", "--root", "{tmp}/missing", "--out", "{tmp}/out")]
     [InlineData("package", "show", "{tmp}/missing.manifest")]
+    [InlineData("package", "build", "--name", "P", "--version", "../1", "--root", "{tmp}", "--out", "{tmp}/out")]
     [InlineData("assembly", "sign", "--out", "{tmp}/out", "--hotfix", "{tmp}/missing.dll", "--des-key", "12345678", "--des-iv", "12345678", "--keys", "{tmp}/keys")]
     [InlineData("assembly", "sign", "--out", "{tmp}/out", "--metadata", "{tmp}/missing.dll", "--settings", "{tmp}/missing.json", "--keys", "{tmp}/keys")]
     [InlineData("content", "build", "--project", "{tmp}/missing/tovu.json")]

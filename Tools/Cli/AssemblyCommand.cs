@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Security.Cryptography;
 using Spectre.Console;
 using Tovu.Tools.AssemblyBuilder;
@@ -32,6 +33,12 @@ public static class AssemblyCommand
         };
         command.Validators.Add(result =>
         {
+            // An option without its value is the fault to report, not the checks that follow from it.
+            if (result.Children.OfType<OptionResult>().Any(o => !o.Implicit && o.Tokens.Count == 0 && o.Option.Arity.MinimumNumberOfValues > 0))
+            {
+                return;
+            }
+
             keys.Validate(result);
             if (result.GetValue(settings) != null && (result.GetValue(desKey) != null || result.GetValue(desIv) != null))
             {
@@ -73,7 +80,8 @@ public static class AssemblyCommand
                 var store = keys.Store(parse);
                 using var signingKey = store.OpenPrivateKey();
                 keys.Report(context, store, signingKey, parse);
-                var packager = new AssemblyPackager(signingKey, key, iv);
+                // Signatures already made for the same bytes are reused, so a rebuild of unchanged assemblies is byte-identical.
+                var packager = new AssemblyPackager(signingKey, key, iv, new SignatureStore(signingKey, SignatureStore.PathBeside(store)));
                 var outputDirectory = parse.GetValue(output)!;
                 var rows = new List<(string, bool, string, string)>();
                 context.Console.Progress().Start(progress =>

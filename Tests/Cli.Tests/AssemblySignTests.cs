@@ -1,42 +1,46 @@
 using System.Security.Cryptography;
+using CodeRuntime;
 using Tovu.Core;
 using Tovu.Tools.AssemblyBuilder;
 
-namespace CodeRuntime.Tests;
+namespace Tovu.Tools.Cli.Tests;
 
-public sealed class AssemblyBuilderTests : IDisposable
+/// <summary><c>tovu assembly sign</c> and <c>public-key</c>: keys, encryption, signatures and the faults they report.</summary>
+public sealed class AssemblySignTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("assemblybuilder-tests-").FullName;
-    private readonly string _sample = HotfixSampleFixture.SamplePath("HotfixBase.dll");
+    private readonly string _root = Directory.CreateTempSubdirectory("tovu-assembly-tests-").FullName;
+    // Any real assembly serves as the game's; its file name is what the signature binds.
+    private readonly string _sample = typeof(Tovu.Hotfix.Contract.HotfixAssemblyNames).Assembly.Location;
 
     public static TheoryData<string[], int, string> BadCommands() => new()
     {
-        { [], 2, "no command given" },
-        { ["sign"], 2, "unknown command sign" },
-        { ["build", "--hotfix", "X.dll"], 2, "build needs --out DIR" },
-        { ["build", "--out", "o"], 2, "build needs at least one --hotfix or --metadata assembly" },
-        { ["build", "--out"], 2, "--out needs a value" },
-        { ["public-key", "--hotfix", "X.dll"], 2, "unknown argument --hotfix" },
-        { ["build", "--out", "o", "--keys", "k", "--private-key", "p.pem", "--metadata", "X.dll"], 2, "give --keys or --private-key, not both" },
-        { ["build", "--out", "o", "--settings", "s.json", "--des-key", "abcdefgh", "--metadata", "X.dll"], 2, "give --settings or --des-key/--des-iv, not both" },
-        { ["build", "--out", "o", "--metadata", "a/X.dll", "--hotfix", "b/x.dll"], 2, "X.dll is given twice" },
-        { ["build", "--out", "o", "--keys", "k", "--hotfix", "SAMPLE"], 1, "Hotfix assembly HotfixBase.dll needs the DES key and vector" },
-        { ["build", "--out", "o", "--keys", "k", "--des-key", "short", "--des-iv", "12345678", "--hotfix", "SAMPLE"], 1, "The DES key must be 8 ASCII characters." },
-        { ["build", "--out", "o", "--keys", "k", "--des-key", "abcdefgé", "--des-iv", "12345678", "--hotfix", "SAMPLE"], 1, "The DES key must be 8 ASCII characters." },
-        { ["build", "--out", "o", "--keys", "k", "--des-key", "abcdefgh", "--hotfix", "SAMPLE"], 1, "The DES key and vector go together" },
-        { ["build", "--out", "o", "--keys", "k", "--metadata", "ROOT/missing.dll"], 1, "missing.dll" },
-        { ["build", "--out", "o", "--keys", "k", "--metadata", "ROOT/notes.txt"], 1, "is not a .NET assembly" },
-        { ["build", "--out", "o", "--private-key", "ROOT/none.pem", "--metadata", "SAMPLE"], 1, "Signing key ROOT/none.pem does not exist." },
-        { ["build", "--out", "o", "--keys", "k", "--settings", "ROOT/none.json", "--hotfix", "SAMPLE"], 1, "none.json" },
+        { [], 2, "Required command was not provided" },
+        { ["frob"], 2, "unknown command 'frob'" },
+        { ["build", "--hotfix", "X.dll"], 2, "unknown command 'build'" },
+        { ["sign", "--hotfix", "X.dll"], 2, "'--out' is required" },
+        { ["sign", "--out", "o"], 2, "give at least one assembly" },
+        { ["sign", "--out"], 2, "'--out'" },
+        { ["public-key", "--hotfix", "X.dll"], 2, "unknown option '--hotfix'" },
+        { ["sign", "--out", "o", "--keys", "k", "--private-key", "p.pem", "--metadata", "X.dll"], 2, "give --keys or --private-key, not both" },
+        { ["sign", "--out", "o", "--settings", "s.json", "--des-key", "abcdefgh", "--metadata", "X.dll"], 2, "give --settings or --des-key/--des-iv, not both" },
+        { ["sign", "--out", "o", "--metadata", "a/X.dll", "--hotfix", "b/x.dll"], 2, ".dll is given twice" },
+        { ["sign", "--out", "o", "--keys", "k", "--hotfix", "SAMPLE"], 1, "Hotfix assembly Tovu.Hotfix.Contract.dll needs the DES key and vector" },
+        { ["sign", "--out", "o", "--keys", "k", "--des-key", "short", "--des-iv", "12345678", "--hotfix", "SAMPLE"], 1, "The DES key must be 8 ASCII characters." },
+        { ["sign", "--out", "o", "--keys", "k", "--des-key", "abcdefgé", "--des-iv", "12345678", "--hotfix", "SAMPLE"], 1, "The DES key must be 8 ASCII characters." },
+        { ["sign", "--out", "o", "--keys", "k", "--des-key", "abcdefgh", "--hotfix", "SAMPLE"], 1, "The DES key and vector go together" },
+        { ["sign", "--out", "o", "--keys", "k", "--metadata", "ROOT/missing.dll"], 1, "missing.dll" },
+        { ["sign", "--out", "o", "--keys", "k", "--metadata", "ROOT/notes.txt"], 1, "is not a .NET assembly" },
+        { ["sign", "--out", "o", "--private-key", "ROOT/none.pem", "--metadata", "SAMPLE"], 1, "Signing key ROOT/none.pem does not exist." },
+        { ["sign", "--out", "o", "--keys", "k", "--settings", "ROOT/none.json", "--hotfix", "SAMPLE"], 1, "none.json" },
     };
 
     [Fact]
-    public void First_use_generates_the_development_key_pair_and_later_runs_reuse_it()
+    public async Task First_use_generates_the_development_key_pair_and_later_runs_reuse_it()
     {
         var keys = Path.Combine(_root, "keys");
 
-        var (code1, first, notices1) = Run("public-key", "--keys", keys);
-        var (code2, second, notices2) = Run("public-key", "--keys", keys, "--public-key-out", Path.Combine(_root, "app", "verify.pub"));
+        var (code1, first, notices1) = await RunAsync("public-key", "--keys", keys);
+        var (code2, second, notices2) = await RunAsync("public-key", "--keys", keys, "--public-key-out", Path.Combine(_root, "app", "verify.pub"));
 
         Assert.Equal((0, 0), (code1, code2));
         Assert.Equal(first, second);
@@ -54,31 +58,31 @@ public sealed class AssemblyBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Build_writes_encrypted_hotfix_and_plain_metadata_assets_with_signatures_of_the_plain_bytes()
+    public async Task Build_writes_encrypted_hotfix_and_plain_metadata_assets_with_signatures_of_the_plain_bytes()
     {
         var keys = Path.Combine(_root, "keys");
         var output = Path.Combine(_root, "out");
         var metadata = typeof(object).Assembly.Location;
 
-        var (code, _, error) = Run("build", "--out", output, "--keys", keys, "--des-key", "Ab3dEf7h", "--des-iv", "12ab34cd",
+        var (code, _, error) = await RunAsync("sign", "--out", output, "--keys", keys, "--des-key", "Ab3dEf7h", "--des-iv", "12ab34cd",
             "--hotfix", _sample, "--metadata", metadata);
 
         Assert.True(code == 0, error);
         Assert.Equal(
-            ["HotfixBase.dll.bytes", "HotfixBase.dll.sig.bytes", "System.Private.CoreLib.dll.bytes", "System.Private.CoreLib.dll.sig.bytes"],
+            ["System.Private.CoreLib.dll.bytes", "System.Private.CoreLib.dll.sig.bytes", "Tovu.Hotfix.Contract.dll.bytes", "Tovu.Hotfix.Contract.dll.sig.bytes"],
             Directory.GetFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         var plain = File.ReadAllBytes(_sample);
-        var stored = File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.bytes"));
+        var stored = File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.bytes"));
         Assert.NotEqual(plain, stored);
         Assert.Equal(plain, new DesEncryptor("Ab3dEf7h", "12ab34cd").Decrypt(stored));
         Assert.Equal(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.bytes")));
         using var verifier = EcdsaAssemblyVerifier.FromPublicKey(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
-        Assert.True(verifier.IsValid("HotfixBase.dll", plain, File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
+        Assert.True(verifier.IsValid("Tovu.Hotfix.Contract.dll", plain, File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.sig.bytes"))));
         Assert.True(verifier.IsValid("System.Private.CoreLib.dll", File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.sig.bytes"))));
     }
 
     [Fact]
-    public void The_des_key_and_vector_come_from_the_application_settings_file()
+    public async Task The_des_key_and_vector_come_from_the_application_settings_file()
     {
         var settings = Path.Combine(_root, "LaunchSettings.json");
         File.WriteAllText(settings, """
@@ -91,26 +95,26 @@ public sealed class AssemblyBuilderTests : IDisposable
             """);
         var output = Path.Combine(_root, "out");
 
-        var (code, _, error) = Run("build", "--out", output, "--keys", Path.Combine(_root, "keys"), "--settings", settings, "--hotfix", _sample);
+        var (code, _, error) = await RunAsync("sign", "--out", output, "--keys", Path.Combine(_root, "keys"), "--settings", settings, "--hotfix", _sample);
 
         Assert.True(code == 0, error);
-        Assert.Equal(File.ReadAllBytes(_sample), new DesEncryptor("Qw3rTy7u", "Zx9cVb2n").Decrypt(File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.bytes"))));
+        Assert.Equal(File.ReadAllBytes(_sample), new DesEncryptor("Qw3rTy7u", "Zx9cVb2n").Decrypt(File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.bytes"))));
     }
 
     [Fact]
-    public void A_given_private_key_signs_and_no_development_key_is_generated()
+    public async Task A_given_private_key_signs_and_no_development_key_is_generated()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var keyFile = Path.Combine(_root, "release.pem");
         File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
         var output = Path.Combine(_root, "out");
 
-        var (code, _, error) = Run("build", "--out", output, "--private-key", keyFile, "--metadata", _sample);
+        var (code, _, error) = await RunAsync("sign", "--out", output, "--private-key", keyFile, "--metadata", _sample);
 
         Assert.True(code == 0, error);
         Assert.Equal(string.Empty, error);
         using var verifier = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
-        Assert.True(verifier.IsValid("HotfixBase.dll", File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "HotfixBase.dll.sig.bytes"))));
+        Assert.True(verifier.IsValid("Tovu.Hotfix.Contract.dll", File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.sig.bytes"))));
         // Beside the given key: only the store of what it signed (signatures are public), no generated key.
         Assert.Equal(["out", "release.pem", "release.signatures.json"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
@@ -119,7 +123,7 @@ public sealed class AssemblyBuilderTests : IDisposable
     [InlineData("p384")]
     [InlineData("public")]
     [InlineData("text")]
-    public void A_private_key_file_that_is_not_a_p256_private_key_is_refused(string kind)
+    public async Task A_private_key_file_that_is_not_a_p256_private_key_is_refused(string kind)
     {
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -131,7 +135,7 @@ public sealed class AssemblyBuilderTests : IDisposable
             _ => "not a key",
         });
 
-        var (code, _, error) = Run("build", "--out", Path.Combine(_root, "out"), "--private-key", keyFile, "--metadata", _sample);
+        var (code, _, error) = await RunAsync("sign", "--out", Path.Combine(_root, "out"), "--private-key", keyFile, "--metadata", _sample);
 
         Assert.Equal(1, code);
         Assert.Contains($"Signing key {keyFile} is not", error);
@@ -140,13 +144,13 @@ public sealed class AssemblyBuilderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadCommands))]
-    public void Bad_command_lines_fail_with_a_message(string[] args, int expectedCode, string expectedMessage)
+    public async Task Bad_command_lines_fail_with_a_message(string[] args, int expectedCode, string expectedMessage)
     {
         string Fill(string text) => text.Replace("SAMPLE", _sample, StringComparison.Ordinal).Replace("ROOT", _root, StringComparison.Ordinal);
         var filled = args.Select(Fill).Select(a => a is "o" or "k" ? Path.Combine(_root, a) : a).ToArray();
         File.WriteAllText(Path.Combine(_root, "notes.txt"), "not an assembly\n");
 
-        var (code, output, error) = Run(filled);
+        var (code, output, error) = await RunAsync(filled);
 
         Assert.Equal(expectedCode, code);
         Assert.Contains(Fill(expectedMessage), error);
@@ -171,11 +175,9 @@ public sealed class AssemblyBuilderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
+    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = AssemblyBuilderCommand.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
+        var run = await CliRun.RunAsync(["assembly", .. args]);
+        return (run.ExitCode, run.Output, run.Error);
     }
 }
