@@ -127,7 +127,7 @@ public sealed class VersionFallbackTests : IAsyncLifetime
 
         public bool Entered => Console.Contains("entry started: Entry");
 
-        public static Launch Start(VersionFallbackTests test, HotfixCodeSettings settings)
+        public static Launch Start(VersionFallbackTests test, HotfixCodeSettings settings, bool withCode = true)
         {
             var host = Host.CreateHeadless(new HostOptions
             {
@@ -147,7 +147,13 @@ public sealed class VersionFallbackTests : IAsyncLifetime
             launchSettings.UseGatewayHost(test._gateway.BaseAddress);
             enter.Settings = launchSettings;
             var runtime = new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(settings.AssemblyPublicKey));
-            enter.ExtraTasks.AddRange([new InitPackages(), new CheckHotfixUpdate(), new InitHotfixCode(settings, runtime), new EnterHotfix()]);
+            // The later steps are the test's own, so that a start can stop before the code.
+            enter.LastStepOrder = LaunchTaskOrder.CheckForceUpdate;
+            enter.ExtraTasks.AddRange([new InitPackages(), new CheckHotfixUpdate()]);
+            if (withCode)
+            {
+                enter.ExtraTasks.AddRange([new InitHotfixCode(settings, runtime), new EnterHotfix()]);
+            }
             var launch = new Launch(host, enter);
             launch.Console.AddRange(console);
             host.Console.MessageLogged += (text, _, _) => launch.Console.Add(text);
@@ -274,6 +280,31 @@ public sealed class VersionFallbackTests : IAsyncLifetime
         Assert.True(third.Entered, third.Lines);
         Assert.Equal("1.0.0", PackageUtils.DefaultPackage!.CurrentVersion);
         Assert.Equal(bundlesBefore, BundleRequests());
+    }
+
+    [Fact]
+    public void A_start_that_finds_its_active_version_marked_bad_goes_back_to_the_last_good_one()
+    {
+        Publish("1.0.0");
+        using (var first = Launch.Start(this, Settings()))
+        {
+            Assert.True(first.Entered, first.Lines);
+        }
+
+        // A start stopped right after marking the version bad, before switching away from it.
+        Publish("1.0.1");
+        using (var stopped = Launch.Start(this, Settings(), withCode: false))
+        {
+            var package = PackageUtils.DefaultPackage!;
+            Assert.Equal("1.0.1", package.CurrentVersion);
+            package.MarkBad(package.ActiveManifestDigest, "stopped before the switch");
+        }
+
+        using var next = Launch.Start(this, Settings());
+
+        Assert.True(next.Entered, next.Lines);
+        Assert.Equal("1.0.0", PackageUtils.DefaultPackage!.CurrentVersion);
+        Assert.Contains("Version 1.0.1 is marked bad on this device; back on the last good version 1.0.0", next.Console);
     }
 
     [Fact]

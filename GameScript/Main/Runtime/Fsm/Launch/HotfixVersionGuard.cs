@@ -22,6 +22,25 @@ public static class HotfixVersionGuard
     /// <summary>The active version's name, for messages.</summary>
     public static string ActiveVersion => Package?.CurrentVersion ?? "";
 
+    /// <summary>
+    /// The active version was marked bad by an earlier start: back to the last good version when there is one
+    /// (a start stopped between marking and switching leaves it so), else nothing is left to load.
+    /// </summary>
+    public static EVersionFallback OnActiveVersionBad()
+    {
+        var package = Package;
+        var version = ActiveVersion;
+        if (package is not null && package.LastGoodVersion.Length > 0 && package.LastGoodManifestDigest != package.ActiveManifestDigest
+            && package.SwitchToLastGood().Succeeded)
+        {
+            LaunchConsole.LogError("Version " + version + " is marked bad on this device; back on the last good version " + package.LastGoodVersion);
+            return EVersionFallback.Reload;
+        }
+
+        LaunchConsole.LogError("Version " + version + " is marked bad on this device; its code is not loaded");
+        return EVersionFallback.NoGoodVersion;
+    }
+
     /// <summary>The active version reached the game: it becomes the last good one.</summary>
     public static void MarkGood() => Package?.MarkGood();
 

@@ -79,9 +79,8 @@ public sealed class InitHotfixCode : ITask
             EVersionFallback fallback;
             if (HotfixVersionGuard.IsActiveVersionBad())
             {
-                // An earlier start failed on this version and none is left to return to: its code is not run again.
-                LaunchConsole.LogError("Version " + HotfixVersionGuard.ActiveVersion + " is marked bad on this device; its code is not loaded");
-                fallback = EVersionFallback.NoGoodVersion;
+                // An earlier start failed on this version: its code is not run again.
+                fallback = HotfixVersionGuard.OnActiveVersionBad();
             }
             else
             {
