@@ -89,6 +89,8 @@ public class DownloadSuite : IThroughputSuite
     [GlobalCleanup]
     public void Cleanup()
     {
+        // Nothing runs the host's frames any more: awaits must not try to resume on them.
+        SynchronizationContext.SetSynchronizationContext(null);
         _host.Dispose();
         _server.StopAsync().GetAwaiter().GetResult();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
