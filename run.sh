@@ -39,21 +39,37 @@ fi
 port="${TOVU_DEV_PORT:-5180}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-# Release: the launcher starts and runs as a player gets it (the Debug build starts markedly slower).
-dotnet build -nologo -v quiet -c Release App/App.csproj
-dotnet build -nologo -v quiet -c Release Tools/DevServices/DevServices.csproj
+# Release, compiled ahead of time (ReadyToRun) for this machine: the launcher starts as a player gets it; the Debug
+# build starts markedly slower, and ReadyToRun saves most of the JIT work before the first frame.
+case "$(uname -s)-$(uname -m)" in
+  Linux-x86_64) rid=linux-x64 ;;
+  Linux-aarch64) rid=linux-arm64 ;;
+  Darwin-arm64) rid=osx-arm64 ;;
+  Darwin-x86_64) rid=osx-x64 ;;
+  *) rid="" ;;
+esac
+launcher_dir=artifacts/launcher
+# The publish builds into App/bin/Release/net10.0/<rid>/, whose list of application assemblies the content build reads.
+app_build="App/bin/Release/net10.0/${rid:+$rid/}"
+if [ -n "$rid" ]; then
+  dotnet publish -nologo -v quiet -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    -o "$launcher_dir" App/App.csproj
+else
+  dotnet publish -nologo -v quiet -c Release -o "$launcher_dir" App/App.csproj
+fi
 dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
-dotnet build -nologo -v quiet -c Release Tools/ContentBuilder/ContentBuilder.csproj
+dotnet build -nologo -v quiet -c Release Tools/Cli/Cli.csproj
+tovu=Tools/Cli/bin/Release/net10.0/tovu.dll
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.
 # The stable version also becomes the launcher's built-in content (with the settings carrying the public key), so
 # a launch reaches the game without a content server (--profile builtin) and a host launch fetches only what differs.
-dotnet Tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll --out artifacts/content \
-  --settings-out artifacts/HotfixCodeSettings.json --builtin App/bin/Release/net10.0/Resources --configuration Release
+dotnet "$tovu" content build --out artifacts/content --settings-out artifacts/HotfixCodeSettings.json \
+  --builtin "$launcher_dir/Resources" --app "$app_build" --configuration Release
 
 # A fresh token on the services' command line, echoed by their status endpoint: the launcher only starts once OUR
 # services answer, never against another program that holds the port.
 token="$(od -An -N8 -tx1 /dev/urandom | tr -d ' \n')"
-dotnet Tools/DevServices/bin/Release/net10.0/DevServices.dll --port "$port" --profile "$profile" --token "$token" &
+dotnet "$tovu" serve --port "$port" --profile "$profile" --token "$token" &
 services=$!
 trap 'kill "$services" 2>/dev/null || true; wait "$services" 2>/dev/null || true' EXIT
 
@@ -71,5 +87,5 @@ if [ "$ready" -ne 0 ]; then
   exit 1
 fi
 
-dotnet App/bin/Release/net10.0/Tovu.App.dll --gateway "http://127.0.0.1:$port" \
+dotnet "$launcher_dir/Tovu.App.dll" --gateway "http://127.0.0.1:$port" \
   --hotfix-settings artifacts/HotfixCodeSettings.json ${launcher[@]+"${launcher[@]}"}

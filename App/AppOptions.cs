@@ -2,32 +2,50 @@ using System.Reflection;
 
 namespace Tovu.App;
 
-/// <summary>The launcher's command line (window options are read by the window back end).</summary>
+/// <summary>The launcher's options, as <see cref="AppCommandLine"/> parsed them.</summary>
 public sealed class AppOptions
 {
     /// <summary>Base address of a gateway host that replaces both configured gateways (the dev services).</summary>
-    public string? Gateway { get; private set; }
+    public string? Gateway { get; init; }
 
     /// <summary>Publishing channel replacing the built-in one ("oversea" gives an international build).</summary>
-    public string? Channel { get; private set; }
+    public string? Channel { get; init; }
 
     /// <summary>Device language replacing the system's, such as "zh-Hans-CN".</summary>
-    public string? Language { get; private set; }
+    public string? Language { get; init; }
 
     /// <summary>Persistent data folder (preferences, log file); the per-user default when absent.</summary>
-    public string? DataPath { get; private set; }
-
-    /// <summary>Take the screenshot a little after the game has taken over rather than at a fixed frame.</summary>
-    public bool ScreenshotOnGame { get; private set; }
+    public string? DataPath { get; init; }
 
     /// <summary>Hotfix settings file (DES key and vector, public verification key) replacing the built-in one.</summary>
-    public string? HotfixSettingsPath { get; private set; }
+    public string? HotfixSettingsPath { get; init; }
 
     /// <summary>Report the network as mobile data, so a large package update asks first.</summary>
-    public bool MobileData { get; private set; }
+    public bool MobileData { get; init; }
+
+    /// <summary>Window width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Window title.</summary>
+    public string Title { get; init; } = "Tovu";
+
+    /// <summary>Whether an audio device is opened.</summary>
+    public bool Sound { get; init; } = true;
+
+    /// <summary>Where a screenshot is saved (then the launcher quits); tests only.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame of the screenshot; tests only.</summary>
+    public int ScreenshotFrame { get; init; } = 10;
 
     /// <summary>Take the screenshot shortly after the launch screen's panel comes up rather than at a fixed frame.</summary>
-    public bool ScreenshotOnPanel { get; private set; }
+    public bool ScreenshotOnPanel { get; init; }
+
+    /// <summary>Take the screenshot a little after the game has taken over rather than at a fixed frame.</summary>
+    public bool ScreenshotOnGame { get; init; }
 
     /// <summary>The package identifier of the application.</summary>
     public static string PackageId =>
@@ -42,32 +60,5 @@ public sealed class AppOptions
             var version = typeof(AppOptions).Assembly.GetName().Version ?? new Version(1, 0, 0);
             return $"{version.Major}.{version.Minor}.{version.Build}";
         }
-    }
-
-    /// <summary>Reads the launcher's own arguments and leaves the others alone.</summary>
-    /// <exception cref="ArgumentException">An option lacks its value.</exception>
-    public static AppOptions Parse(IReadOnlyList<string> args)
-    {
-        var options = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--gateway": options.Gateway = Next(); break;
-                case "--channel": options.Channel = Next(); break;
-                case "--language": options.Language = Next(); break;
-                case "--data": options.DataPath = Next(); break;
-                case "--screenshot-on-panel": options.ScreenshotOnPanel = true; break;
-                case "--hotfix-settings": options.HotfixSettingsPath = Next(); break;
-                case "--mobile-data": options.MobileData = true; break;
-                case "--screenshot-on-game": options.ScreenshotOnGame = true; break;
-            }
-        }
-        if (options.Gateway is not null && !Uri.TryCreate(options.Gateway, UriKind.Absolute, out _))
-        {
-            throw new ArgumentException($"--gateway needs an absolute address, not \"{options.Gateway}\"");
-        }
-        return options;
     }
 }

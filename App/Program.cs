@@ -6,99 +6,99 @@ using Tovu.Client.Plugins.HotfixCode;
 using Tovu.Main;
 
 // The launcher: a window showing the launch scene, whose steps fetch the remote configuration, check for a forced update,
-// update the packages, load the hotfix code and hand over to the game's entry template.
-// Own options: --gateway URL, --channel NAME, --language TAG, --data DIR, --hotfix-settings FILE, --mobile-data,
-// --screenshot-on-panel, --screenshot-on-game;
-// window options: --width N, --height N, --title TEXT, --screenshot PATH, --screenshot-frame N.
-AppOptions app;
-try
-{
-    app = AppOptions.Parse(args);
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine("tovu: " + e.Message);
-    return 2;
-}
+// update the packages, load the hotfix code and hand over to the game's entry template. `--help` lists its options.
+return AppCommandLine.Run(args, Launch, Console.Out, Console.Error);
 
-// The settings files the application ships are checked before the window opens: a broken build stops here with one
-// line naming the file, instead of hanging on the launch screen.
-var settingsProblem = LaunchSettingsCheck.FirstProblem(Path.Combine(AppContext.BaseDirectory, "Resources"), app.HotfixSettingsPath);
-if (settingsProblem is not null)
+static int Launch(AppOptions app)
 {
-    Console.Error.WriteLine("tovu: " + settingsProblem);
-    return 1;
-}
-
-var window = WindowOptions.FromCommandLine(args, new WindowOptions { Title = "Tovu", Width = 1280, Height = 720 });
-if ((app.ScreenshotOnPanel || app.ScreenshotOnGame) && window.ScreenshotPath is not null)
-{
-    window.ScreenshotFrame = int.MaxValue;
-}
-
-var options = new HostOptions
-{
-    PackageId = AppOptions.PackageId,
-    Version = AppOptions.Version,
-    PersistentDataPath = app.DataPath,
-    Reachability = app.MobileData ? EReachability.ViaCarrierNetwork : EReachability.ViaLocalNetwork,
-};
-if (app.Language is not null)
-{
-    options.NativeAnswers[Platform.PlatformToolClass + ".getSystemLanguage"] = app.Language;
-}
-DesktopNativeAnswers.AddLocaleDefaults(options.NativeAnswers);
-// The desktop stands in for the platform account: the game asks the bridge for the player's name.
-options.NativeAnswers.TryAdd(Platform.PlatformToolClass + ".getUserName", Environment.UserName);
-
-using var host = new Host(options, new WindowBackend(window));
-// Run-on-load hooks: the log route and the built-in project configuration.
-host.Start();
-if (app.Channel is not null)
-{
-    ProjectConfig.SetConfig("channel_id", app.Channel);
-}
-
-LaunchScene.LoadComponentAssemblies();
-host.Scenes.LoadNow(LaunchScene.Path);
-var enter = host.Find("UILaunch")?.Get<UIEnter>();
-if (enter is null)
-{
-    Console.Error.WriteLine("tovu: the launch scene has no UIEnter");
-    return 1;
-}
-if (app.Gateway is not null)
-{
-    var settings = LaunchSettings.Parse(host.Resources.Load<TextAsset>(LaunchSettings.ResourcePath)?.Text
-        ?? throw new InvalidOperationException("Built-in resource LaunchSettings is missing"));
-    settings.UseGatewayHost(app.Gateway);
-    enter.Settings = settings;
-}
-if (app.HotfixSettingsPath is not null)
-{
-    try
+    // The settings files the application ships are checked before the window opens: a broken build stops here with one
+    // line naming the file, instead of hanging on the launch screen.
+    var settingsProblem = LaunchSettingsCheck.FirstProblem(Path.Combine(AppContext.BaseDirectory, "Resources"), app.HotfixSettingsPath);
+    if (settingsProblem is not null)
     {
-        enter.HotfixSettings = HotfixCodeSettings.Parse(File.ReadAllText(app.HotfixSettingsPath));
+        Console.Error.WriteLine("tovu: " + settingsProblem);
+        return 1;
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-    {
-        Console.Error.WriteLine("tovu: --hotfix-settings: " + e.Message);
-        return 2;
-    }
-}
-if (app.ScreenshotOnPanel)
-{
-    var trigger = enter.Object.Add<PanelScreenshotTrigger>();
-    trigger.View = enter.View;
-    trigger.Window = window;
-}
-if (app.ScreenshotOnGame)
-{
-    var trigger = new SceneObject("GameScreenshotTrigger").Add<GameScreenshotTrigger>();
-    trigger.Object.KeepAcrossScenes();
-    trigger.LaunchScreen = enter.Object;
-    trigger.Window = window;
-}
 
-host.Run();
-return window.ScreenshotPath is null || File.Exists(window.ScreenshotPath) ? 0 : 1;
+    var window = new WindowOptions
+    {
+        Title = app.Title,
+        Width = app.Width,
+        Height = app.Height,
+        Sound = app.Sound,
+        ScreenshotPath = app.ScreenshotPath,
+        ScreenshotFrame = app.ScreenshotFrame,
+    };
+    if ((app.ScreenshotOnPanel || app.ScreenshotOnGame) && window.ScreenshotPath is not null)
+    {
+        window.ScreenshotFrame = int.MaxValue;
+    }
+
+    var options = new HostOptions
+    {
+        PackageId = AppOptions.PackageId,
+        Version = AppOptions.Version,
+        PersistentDataPath = app.DataPath,
+        Reachability = app.MobileData ? EReachability.ViaCarrierNetwork : EReachability.ViaLocalNetwork,
+    };
+    if (app.Language is not null)
+    {
+        options.NativeAnswers[Platform.PlatformToolClass + ".getSystemLanguage"] = app.Language;
+    }
+    DesktopNativeAnswers.AddLocaleDefaults(options.NativeAnswers);
+    // The desktop stands in for the platform account: the game asks the bridge for the player's name.
+    options.NativeAnswers.TryAdd(Platform.PlatformToolClass + ".getUserName", Environment.UserName);
+
+    using var host = new Host(options, new WindowBackend(window));
+    Console.WriteLine("data folder: " + host.Application.PersistentDataPath);
+    // Run-on-load hooks: the log route and the built-in project configuration.
+    host.Start();
+    if (app.Channel is not null)
+    {
+        ProjectConfig.SetConfig("channel_id", app.Channel);
+    }
+
+    LaunchScene.LoadComponentAssemblies();
+    host.Scenes.LoadNow(LaunchScene.Path);
+    var enter = host.Find("UILaunch")?.Get<UIEnter>();
+    if (enter is null)
+    {
+        Console.Error.WriteLine("tovu: the launch scene has no UIEnter");
+        return 1;
+    }
+    if (app.Gateway is not null)
+    {
+        var settings = LaunchSettings.Parse(host.Resources.Load<TextAsset>(LaunchSettings.ResourcePath)?.Text
+            ?? throw new InvalidOperationException("Built-in resource LaunchSettings is missing"));
+        settings.UseGatewayHost(app.Gateway);
+        enter.Settings = settings;
+    }
+    if (app.HotfixSettingsPath is not null)
+    {
+        try
+        {
+            enter.HotfixSettings = HotfixCodeSettings.Parse(File.ReadAllText(app.HotfixSettingsPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine("tovu: --hotfix-settings: " + e.Message);
+            return 2;
+        }
+    }
+    if (app.ScreenshotOnPanel)
+    {
+        var trigger = enter.Object.Add<PanelScreenshotTrigger>();
+        trigger.View = enter.View;
+        trigger.Window = window;
+    }
+    if (app.ScreenshotOnGame)
+    {
+        var trigger = new SceneObject("GameScreenshotTrigger").Add<GameScreenshotTrigger>();
+        trigger.Object.KeepAcrossScenes();
+        trigger.LaunchScreen = enter.Object;
+        trigger.Window = window;
+    }
+
+    host.Run();
+    return window.ScreenshotPath is null || File.Exists(window.ScreenshotPath) ? 0 : 1;
+}

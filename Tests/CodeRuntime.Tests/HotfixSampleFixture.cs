@@ -23,17 +23,13 @@ public sealed class HotfixSampleFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("coderuntime-tests-").FullName;
         KeysDirectory = Path.Combine(Root, "keys");
         AssetDirectory = Path.Combine(Root, "Assembly");
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = AssemblyBuilderCommand.Run(
-        [
-            "build", "--out", AssetDirectory, "--keys", KeysDirectory, "--des-key", DesKey, "--des-iv", DesIv,
-            "--hotfix", SamplePath("HotfixBase.dll"), "--hotfix", SamplePath("HotfixGame.dll"),
-            "--metadata", typeof(GameHost.Host).Assembly.Location,
-        ], output, error);
-        if (code != 0)
+        var store = SigningKeyStore.FromKeysDirectory(KeysDirectory);
+        using (var signingKey = store.OpenPrivateKey())
         {
-            throw new InvalidOperationException($"build failed ({code}): {error}");
+            var packager = new AssemblyPackager(signingKey, DesKey, DesIv, new SignatureStore(signingKey, SignatureStore.PathBeside(store)));
+            packager.Package(SamplePath("HotfixBase.dll"), true, AssetDirectory);
+            packager.Package(SamplePath("HotfixGame.dll"), true, AssetDirectory);
+            packager.Package(typeof(GameHost.Host).Assembly.Location, false, AssetDirectory);
         }
 
         PublicKey = File.ReadAllText(Path.Combine(KeysDirectory, SigningKeyStore.PublicKeyFileName)).Trim();

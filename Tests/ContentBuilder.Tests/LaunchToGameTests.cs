@@ -71,7 +71,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         }
     }
 
-    private UIEnter Launch(EReachability reachability, bool builtinContent = false, int? lastStep = null)
+    private UIEnter Launch(EReachability reachability, bool builtinContent = false, int? lastStep = null, IHostBackend? backend = null)
     {
         var options = new HostOptions
         {
@@ -85,7 +85,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         };
         options.NativeAnswers["com.tovu.PlatformTool.getSystemLanguage"] = "en-US";
         options.NativeAnswers["com.tovu.PlatformTool.getUserName"] = "Tester";
-        _host = Host.CreateHeadless(options);
+        _host = backend == null ? Host.CreateHeadless(options) : new Host(options, backend);
         _host.Console.MessageLogged += (text, _, _) => _lines.Add(text);
         LocalProjectConfigLoader.LoadProjectConfig();
         ProjectConfig.SetConfig("channel_id", "oversea");
@@ -221,6 +221,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(KnownScore, score);
         Assert.Contains(_lines, l => l == "Wave 2: wave_2");
         Assert.Equal("Game over", Label(game, "Menu/Title"));
+        _host.Step();
+        Assert.DoesNotContain(game.Children, c => c.Name == "Falling");
         Assert.Equal($"Score {score}   Best {score}", Label(game, "Menu/Line"));
         var heard = _host.Headless!.Speaker.Played.Select(p => p.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "Coin", "Hit", "Wave", "GameOver" }, heard);
@@ -237,6 +239,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
 
         // The player's language choice reaches every game text and is kept with the best score.
         Press(game, "LanguageButton");
+        Press(game, "SoundButton");
         Assert.Equal("游戏结束", Label(game, "Menu/Title"));
         Assert.Equal("再玩一次", ButtonLabel(game, "Menu/PlayButton"));
 
@@ -246,6 +249,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         game = StartGame();
         Assert.Equal($"最高 {score}", Label(game, "Best"));
         Assert.Equal("星星捕手", Label(game, "Menu/Title"));
+        Assert.Equal("声音：关", ButtonLabel(game, "SoundButton"));
+        Assert.True(_host.Audio.Muted);
     }
 
     [Fact]
@@ -256,6 +261,13 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         StepUntil(() => Label(game, "Board/Line0") == "Board offline: playing on", "the offline board");
 
         Press(game, "Menu/PlayButton");
+        // A click on the first lane moves the catcher there.
+        var lane = game.FindChild("Lane0")!.Get<RectLayout>()!.ScreenRect;
+        _host.Headless!.SetMouse(new System.Numerics.Vector2(lane.X + (lane.Width / 2), lane.Y + 100), isDown: true);
+        _host.Step();
+        _host.Headless.SetMouse(new System.Numerics.Vector2(lane.X + (lane.Width / 2), lane.Y + 100), isDown: false);
+        _host.Step();
+        Assert.Equal(-340f, game.FindChild("Player")!.Get<RectLayout>()!.AnchoredPosition.X);
         _host.StepFrames(120);
         Assert.True(_lines.Any(l => l.StartsWith("Play started", StringComparison.Ordinal)), string.Join("\n", _lines.TakeLast(30)));
         Assert.True(game.Children.Any(c => c.Name == "Falling"), "nothing falls\n" + string.Join("\n", _lines.TakeLast(20)));
@@ -390,4 +402,50 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Contains(_lines, l => l.Contains("release of DefaultPackage '" + _content.Result.NextVersion + "' refused: the release is signed for", StringComparison.Ordinal));
         Assert.Equal(_content.Result.StableVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
     }
+
+    [Fact]
+    public void A_screenshot_of_play_in_a_real_window_shows_the_lanes_the_catcher_and_what_falls()
+    {
+        // Drawn by Raylib under the display of the test run (Xvfb in CI), frame by frame in real time.
+        var shot = Path.Combine(_data, "play.png");
+        var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, ScreenshotPath = shot, ScreenshotFrame = int.MaxValue, QuitAfterScreenshot = false };
+        var backend = new WindowBackend(window);
+        var enter = Launch(EReachability.ViaLocalNetwork, backend: backend);
+        RunUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
+        var game = _host.Find("StarGame")!;
+        _host.Post(game.FindChild("Menu/PlayButton")!.Get<Button>()!.Click);
+        List<RectLayout> Falling() => game.Children.Where(c => c.Name == "Falling").Select(c => c.Get<RectLayout>()!)
+            .Where(l => l.AnchoredPosition.Y is > -250 and < 150).ToList();
+        RunUntil(() => Falling().Count >= 2, "two things falling mid-screen");
+        window.ScreenshotFrame = (int)_host.Time.FrameCount + 1;
+        RunUntil(() => backend.ScreenshotSaved, "the screenshot");
+
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        PixelAssert.Colour(image, 20, 700, (12, 20, 44), "background", 8);
+        PixelAssert.Colour(image, 300, 100, (24, 36, 72), "top of the first lane", 8);
+        // Every falling thing drawn where the game put it, in its sprite's colours rather than its lane's.
+        foreach (var thing in Falling())
+        {
+            var (x, y) = ((int)thing.ScreenRect.X + 36, (int)thing.ScreenRect.Y + 36);
+            Assert.False(Near(image[x, y], (24, 36, 72), 30), $"falling thing at ({x}, {y}) is not drawn: {image[x, y]}");
+        }
+        var catcher = Enumerable.Range(590, 100).Sum(x => Enumerable.Range(590, 55).Count(y => image[x, y] is var (r, _, b) && b > 100 && b > r + 50));
+        Assert.InRange(catcher, 1200, 4000);
+        // The menu is gone while playing.
+        Assert.True(Near(image[640, 470], (24, 36, 72), 8), $"lane under the menu's place: {image[640, 470]}");
+    }
+
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        var deadline = Environment.TickCount64 + (long)_realTimeout.TotalMilliseconds;
+        while (!condition())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out waiting for " + what + "\n" + string.Join("\n", _lines.TakeLast(40)));
+            _host.RunFrame();
+        }
+    }
+
+    private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance) =>
+        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
 }

@@ -115,7 +115,7 @@ public sealed class ReproducibleBuildTests : IDisposable
         var package = Path.Combine(built.StableServer, ContentBuild.PackageName);
         var release = PackageRelease.Parse(File.ReadAllBytes(Path.Combine(package, PackageFiles.ReleaseFile(ContentBuild.PackageName, built.StableVersion))));
         var manifestBytes = File.ReadAllBytes(Path.Combine(package, PackageFiles.ManifestFile(ContentBuild.PackageName, built.StableVersion)));
-        using var verifier = ReleaseVerifier.FromPublicKey(built.Settings.AssemblyPublicKey);
+        using var verifier = ReleaseVerifier.FromPublicKey(built.Settings.PublicKey);
 
         Assert.Null(verifier.Check(release, ContentBuild.PackageName, built.StableVersion, manifestBytes, ManifestSerializer.Deserialize(manifestBytes)));
         var assemblies = release.Files.Where(f => f.Kind == ReleaseFile.AssemblyKind).ToDictionary(f => f.Name, f => f.Sha256);

@@ -33,6 +33,7 @@ public static class FuzzTargets
             new("framing", FramingSeeds(), Framing, IsText: false),
             new("framing-lines", [Encoding.UTF8.GetBytes("hello\nworld 中\n\npartial")], FramingLines, IsText: true),
             new("manifest", [ManifestSeed()], data => Guard(() => ManifestSerializer.Deserialize(data), IsFormatError), IsText: false),
+            new("manifest-resealed", [ManifestSeed()], data => Guard(() => ManifestSerializer.Deserialize(Resealed(data)), IsFormatError), IsText: false),
             new("builtin-list", [.. Files("builtin-list"), BuiltinFileList.Write(["Assembly/Hotfix.dll.bytes", "Config/Tables.csv", "名前.txt"])],
                 data => Guard(() => BuiltinFileList.Read(data), IsFormatError), IsText: false),
             new("bundle", [BundleSeed()], Bundle, IsText: false),
@@ -118,6 +119,18 @@ public static class FuzzTargets
                 new AssetInfo("Assets/GameRes/Config/Tables.csv", EAssetKind.Text, 0, []),
                 new AssetInfo("Assets/GameRes/UI/Atlas.png", EAssetKind.Texture, 0, ["Assets/GameRes/UI/Atlas.atlas.json"]),
             ]));
+    }
+
+    // The checksum turns nearly every mutation away at the door; with it recomputed, the fields behind it are reached.
+    private static byte[] Resealed(byte[] data)
+    {
+        if (data.Length < 36)
+        {
+            return data;
+        }
+
+        var body = data.AsSpan(0, data.Length - 32);
+        return [.. body, .. SHA256.HashData(body)];
     }
 
     private static byte[] BundleSeed()

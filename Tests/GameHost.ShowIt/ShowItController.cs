@@ -18,6 +18,11 @@ public sealed class ShowItController : Component
         _empty?.AddClickListener(() => AnimateTo(0));
         _blip = Host.Resources.Load<AudioClip>("Sounds/Blip");
         Host.Audio.PlaySound(_blip);
+        if (Host.Resources.Load<AudioClip>("Sounds/Tune") is { } tune)
+        {
+            Host.Audio.PlayMusic(tune);
+        }
+
         Host.Console.Log(Host.Audio.IsSilent ? "Sound: silent device" : "Sound: audio device");
     }
 

@@ -95,4 +95,33 @@ public class AudioTests
         Assert.Null(speaker.Music);
         t.Host.Step();
     }
+
+    [Theory]
+    [InlineData("Sounds/Blip.wav", 8000u, 640u)]
+    [InlineData("Sounds/Tune.ogg", 22050u, 13230u)]
+    public void Raylibs_decoders_read_our_wav_and_ogg_files(string file, uint sampleRate, uint frames)
+    {
+        // What the window back end plays: decoding needs no sound card, so this runs anywhere.
+        var clip = new AudioClip(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(Path.Combine(ShowItResources, file)));
+        var (decodedFrames, decodedRate) = RaylibAudioDevice.Inspect(clip);
+        Assert.Equal(sampleRate, decodedRate);
+        Assert.InRange(decodedFrames, frames - 64, frames + 64);
+    }
+
+    [Fact]
+    public void A_clip_that_only_looks_like_a_sound_does_not_decode()
+    {
+        var clip = new AudioClip("Broken", [.. "OggS"u8, 0, 2, 0, 0, 1, 2, 3]);
+        Assert.Throws<InvalidDataException>(() => RaylibAudioDevice.Inspect(clip));
+    }
+
+    private static string ShowItResources
+    {
+        get
+        {
+            // Tests/GameHost.Tests/bin/<Configuration>/<Framework>/ → Tests/GameHost.ShowIt/Resources/
+            var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            return Path.Combine(own.Parent!.Parent!.Parent!.Parent!.FullName, "GameHost.ShowIt", "Resources");
+        }
+    }
 }

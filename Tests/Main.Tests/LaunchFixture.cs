@@ -15,13 +15,13 @@ public sealed class LaunchFixture : IDisposable
     public static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(20);
 
     private readonly string _persistent = Path.Combine(Path.GetTempPath(), "tovu-launch-" + Guid.NewGuid().ToString("N"));
-    private readonly TimeProvider _previousTime;
+    private readonly IDisposable _facades;
 
     private LaunchFixture(LaunchServer server)
     {
         Server = server.Server;
         Time = server.Time;
-        _previousTime = TimeUtils.TimeProvider;
+        _facades = ProcessReset.SaveFacades();
         TimeUtils.TimeProvider = Time;
     }
 
@@ -133,7 +133,7 @@ public sealed class LaunchFixture : IDisposable
         Host.Dispose();
         // A module whose destruction leaves its slot filled would break the next launch in this process.
         ProcessReset.All();
-        TimeUtils.TimeProvider = _previousTime;
+        _facades.Dispose();
         if (Directory.Exists(_persistent))
         {
             Directory.Delete(_persistent, true);

@@ -109,6 +109,30 @@ public sealed class LaunchSettingsCheckTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("../Game.dll")]
+    [InlineData("sub/Game.dll")]
+    [InlineData("Game")]
+    [InlineData(".dll")]
+    public void A_game_assembly_that_is_no_plain_file_name_is_refused(string value)
+    {
+        SetHotfix("GameAssembly", value);
+
+        var problem = LaunchSettingsCheck.FirstProblem(_root.FullName);
+
+        Assert.StartsWith("HotfixCodeSettings.json: GameAssembly must be an assembly file name", problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("MyGame.dll")]
+    [InlineData("")]
+    public void A_game_assembly_file_name_or_none_passes(string value)
+    {
+        SetHotfix("GameAssembly", value);
+
+        Assert.Null(LaunchSettingsCheck.FirstProblem(_root.FullName));
+    }
+
     [Fact]
     public void A_hotfix_settings_file_given_on_the_command_line_replaces_the_built_in_one()
     {

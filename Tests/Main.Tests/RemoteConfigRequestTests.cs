@@ -75,6 +75,26 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
             url);
     }
 
+    // JsonNode.Parse let these through and the first enumeration threw, so such an answer could never succeed.
+    [Fact]
+    public void An_answer_with_repeated_members_succeeds_with_the_later_values()
+    {
+        const string secret = "fuzzsecretfuzzsecret1";
+        var config = """{"server_list":"http://a?career=http://b","dup_key":"first","force_update":"","dup_key":"second"}""";
+        var data = Convert.ToBase64String(CodecUtils.AESEncrypt(System.Text.Encoding.UTF8.GetBytes(config), secret));
+        using var gateway = new FixedAnswerServer($$"""{"code":5,"data":"{{data}}","code":0}""");
+        using var f = LaunchFixture.Create(_server);
+        f.StepUntil(() => f.Enter.Launch is { IsCompleted: true }, "the launch");
+
+        f.RunHoldingTimeForRequests(() => new RequestRemoteProjectConfigNew("[dup]", gateway.Url, secret, Key).Run(), out var run);
+
+        Assert.True(run is { IsCompletedSuccessfully: true, Result: true });
+        Assert.Equal("second", Tovu.Client.ProjectConfig.GetConfig<string?>("dup_key", null));
+        Assert.Equal("http://b", Tovu.Client.ProjectConfig.CareerServerUrl);
+        Assert.Single(f.Lines, l => l.StartsWith("[dup]开始请求远端配置: ", StringComparison.Ordinal));
+        Tovu.Client.ProjectConfig.SetConfig("dup_key", null);
+    }
+
     [Theory]
     [InlineData(3, true, 3)]
     [InlineData(0, false, 4)]
@@ -176,6 +196,44 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
     }
 
     /// <summary>A loopback address that fails with 503 until its <c>answersOn</c>-th request (0 = never).</summary>
+    private sealed class FixedAnswerServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly byte[] _answer;
+
+        public FixedAnswerServer(string answer)
+        {
+            _answer = System.Text.Encoding.UTF8.GetBytes(answer);
+            Url = $"http://127.0.0.1:{ProbeServer.FreePort()}/gateway/";
+            _listener.Prefixes.Add(Url);
+            _listener.Start();
+            _ = ServeAsync();
+        }
+
+        public string Url { get; }
+
+        private async Task ServeAsync()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+
+                await context.Response.OutputStream.WriteAsync(_answer);
+                context.Response.Close();
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
     private sealed class ProbeServer : IDisposable
     {
         private readonly HttpListener _listener = new();
@@ -233,7 +291,7 @@ public sealed class RemoteConfigRequestTests : IClassFixture<LaunchServer>
             }
         }
 
-        private static int FreePort()
+        public static int FreePort()
         {
             var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();

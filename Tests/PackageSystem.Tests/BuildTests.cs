@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Tovu.Tools.PackageBuilder;
 
 namespace PackageSystem.Tests;
 
@@ -83,36 +82,6 @@ public sealed class BuildTests : IDisposable
         var listed = BuiltinFileList.Read(File.ReadAllBytes(Path.Combine(builtin, BuiltinFileList.FileName)));
         Assert.Equal(result.Manifest.Bundles.Select(b => b.FileName).Order(StringComparer.Ordinal), listed);
         Assert.All(listed, name => Assert.True(File.Exists(Path.Combine(builtin, "DefaultPackage", name))));
-    }
-
-    [Fact]
-    public void Command_line_builds_and_shows()
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = BuilderCommandLine.Run(
-            new[] { "build", "--name", "Extra", "--version", "7", "--root", _project.Root, "--collect", "Assets/GameRes/Config", "--out", _project.BuildOutput, "--pack", "file" },
-            output,
-            error);
-        Assert.Equal(0, code);
-        Assert.Contains("Extra 7: 2 assets in 2 bundles", output.ToString());
-
-        output = new StringWriter();
-        Assert.Equal(0, BuilderCommandLine.Run(new[] { "show", Path.Combine(_project.BuildOutput, "Extra", "Extra_7.manifest") }, output, error));
-        Assert.Contains("\"Assets/GameRes/Config/Notes.txt\"", output.ToString());
-    }
-
-    [Theory]
-    [InlineData(2, "build", "--name", "P")]
-    [InlineData(2, "build", "--name", "P", "--version", "1", "--root", ".", "--out", "o", "--pack", "zip")]
-    [InlineData(2, "frobnicate")]
-    [InlineData(1, "build", "--name", "P", "--version", "../1", "--root", ".", "--out", "o")]
-    [InlineData(1, "build", "--name", "P", "--version", "1", "--root", "/nonexistent-root-for-test", "--out", "o")]
-    public void Command_line_reports_bad_input(int expected, params string[] args)
-    {
-        var error = new StringWriter();
-        Assert.Equal(expected, BuilderCommandLine.Run(args, new StringWriter(), error));
-        Assert.NotEmpty(error.ToString());
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Tovu.Client.Plugins.HotfixCode.Tests.Support;
 using Tovu.Main;
 using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
-using Tovu.Tools.PackageBuilder;
 
 namespace Tovu.Client.Plugins.HotfixCode.Tests;
 
@@ -46,9 +45,15 @@ public sealed class LaunchEndToEndTests
         Directory.CreateDirectory(Path.Combine(project, "Assets", "GameRes", "Prefab"));
         File.WriteAllText(Path.Combine(project, "Assets", "GameRes", "Prefab", "Entry.template.json"),
             $$"""{ "name": "Entry", "components": [ { "type": "{{ns}}.EntryBehaviour" } ] }""");
-        Assert.Equal(0, BuilderCommandLine.Run(
-            ["build", "--name", "DefaultPackage", "--version", "1.0.1", "--root", project, "--collect", "Assets/GameRes", "--out", content],
-            new StringWriter(), new StringWriter()));
+        var build = new PackageSystem.PackageBuildOptions
+        {
+            PackageName = "DefaultPackage",
+            PackageVersion = "1.0.1",
+            AssetRoot = project,
+            OutputDirectory = content,
+        };
+        build.CollectPaths.Add("Assets/GameRes");
+        PackageSystem.PackageBuildPipeline.Build(build);
 
         await using var cdn = await ContentServer.StartAsync(content);
         var devSettings = DevServicesSettings.Load(Path.Combine(AppContext.BaseDirectory, "devservices.json"));

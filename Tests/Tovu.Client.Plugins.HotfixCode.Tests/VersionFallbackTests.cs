@@ -8,7 +8,6 @@ using Tovu.Main;
 using Tovu.Tests.Shared;
 using Tovu.Tools.AssemblyBuilder;
 using Tovu.Tools.DevServices;
-using Tovu.Tools.PackageBuilder;
 
 namespace Tovu.Client.Plugins.HotfixCode.Tests;
 
@@ -100,10 +99,15 @@ public sealed class VersionFallbackTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(assets, "Prefab"));
         File.WriteAllText(Path.Combine(assets, "Prefab", "Entry.template.json"),
             $$"""{ "name": "Entry", "components": [ { "type": "{{ns}}.EntryBehaviour" } ] }""");
-        var error = new StringWriter();
-        Assert.True(BuilderCommandLine.Run(
-            ["build", "--name", "DefaultPackage", "--version", version, "--root", project, "--collect", "Assets/GameRes", "--out", Content],
-            new StringWriter(), error) == 0, error.ToString());
+        var options = new PackageSystem.PackageBuildOptions
+        {
+            PackageName = "DefaultPackage",
+            PackageVersion = version,
+            AssetRoot = project,
+            OutputDirectory = Content,
+        };
+        options.CollectPaths.Add("Assets/GameRes");
+        PackageSystem.PackageBuildPipeline.Build(options);
     }
 
     /// <summary>One start of the application: the launch scene over the shared persistent data, until it settles.</summary>

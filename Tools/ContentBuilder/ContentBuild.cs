@@ -1,11 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using PackageSystem;
-using Tovu.Client.Plugins.HotfixCode;
-using Tovu.Main;
+using Tovu.Hotfix.Contract;
 using Tovu.Tools.AssemblyBuilder;
 
 namespace Tovu.Tools.ContentBuilder;
@@ -31,8 +29,6 @@ public static class ContentBuild
     /// <summary>Package asset holding the content version, so the game can show which one it runs.</summary>
     public const string VersionAsset = "Config/ContentVersion.txt";
 
-    private static readonly JsonSerializerOptions _writeOptions = new() { WriteIndented = true };
-
     /// <summary>Runs the build.</summary>
     /// <exception cref="FileNotFoundException">A given hotfix file or the sample's assets are missing.</exception>
     /// <exception cref="InvalidDataException">The settings file is not valid, or a file is not an assembly.</exception>
@@ -52,7 +48,8 @@ public static class ContentBuild
         {
             throw new ArgumentException("No file given for the written hotfix settings");
         }
-        var settings = HotfixCodeSettings.Parse(File.ReadAllText(options.SettingsFile));
+        var settings = HotfixSettingsFile.Load(options.SettingsFile);
+        var applicationAssemblies = new ApplicationAssemblies(options.ApplicationDirectory);
         var stage = Path.Combine(output, "stage");
         foreach (var old in new[] { stage, Path.Combine(output, StableFolder), Path.Combine(output, NextFolder) })
         {
@@ -70,9 +67,9 @@ public static class ContentBuild
         {
             log.WriteLine("content: new development signing key in " + options.KeysDirectory);
         }
-        settings.AssemblyPublicKey = SigningKeyStore.PublicKeyText(key);
+        settings.WithPublicKey(SigningKeyStore.PublicKeyText(key));
         var signatures = new SignatureStore(key, SignatureStore.PathBeside(store));
-        var packager = new AssemblyPackager(key, settings.HotfixDesKey, settings.HotfixDesIv, signatures);
+        var packager = new AssemblyPackager(key, settings.DesKey, settings.DesIv, signatures);
         var assemblies = Path.Combine(stage, "Assembly");
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -82,8 +79,14 @@ public static class ContentBuild
             given[Path.GetFileName(file)] = File.Exists(file) ? file : throw new FileNotFoundException("Hotfix assembly not built: " + file, file);
         }
         var placeholders = new List<string>();
-        foreach (var name in InitHotfixCode.HotfixDllNameList.Take(3).Concat(InitHotfixCode.SdkDllNames))
+        var hotfixNames = HotfixAssemblyNames.All(settings.GameAssembly);
+        // Every assembly is one step, each version's package one more.
+        var steps = hotfixNames.Count + settings.MetadataAssemblies.Count + 2;
+        var done = 0;
+        void Step(string what) => options.Progress?.Invoke(done++, steps, what);
+        foreach (var name in hotfixNames)
         {
+            Step("signing " + name);
             if (!given.TryGetValue(name, out var file))
             {
                 file = WritePlaceholder(Path.Combine(stage, "placeholders"), name);
@@ -94,8 +97,8 @@ public static class ContentBuild
         }
         foreach (var name in settings.MetadataAssemblies)
         {
-            // The package names the launcher "Main.dll" whatever its assembly's file is called.
-            var reference = MetadataReferences.Find(name == "Main.dll" ? Path.GetFileName(typeof(InitHotfixCode).Assembly.Location) : name);
+            Step("signing " + name);
+            var reference = applicationAssemblies.Find(name);
             var copy = Path.Combine(stage, "metadata", name);
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(reference, copy, true);
@@ -104,7 +107,7 @@ public static class ContentBuild
         }
 
         // Everything but the version asset is built by now, so the stamp covers every byte that will be published.
-        var stamp = Stamp(settings.AssemblyPublicKey, nextLayers, assemblies);
+        var stamp = Stamp(settings.PublicKey, nextLayers, assemblies);
         var stableVersion = options.StableVersion + "-" + stamp;
         var nextVersion = options.NextVersion + "-" + stamp;
         var builtin = string.IsNullOrEmpty(options.BuiltinDirectory) ? null : Path.GetFullPath(options.BuiltinDirectory);
@@ -112,18 +115,21 @@ public static class ContentBuild
         {
             ClearBuiltin(builtin);
         }
+        Step("packing " + stableVersion);
         var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), stableLayers, options.BinaryTables, assemblies, stage, signatures, digests, builtin);
+        Step("packing " + nextVersion);
         var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), nextLayers, options.BinaryTables, assemblies, stage, signatures, digests, null);
         Directory.Delete(stage, true);
+        options.Progress?.Invoke(steps, steps, "done");
 
-        var settingsText = JsonSerializer.Serialize(settings, _writeOptions);
+        var settingsText = settings.ToJson();
         var settingsFile = Path.GetFullPath(options.SettingsOutputFile);
         Directory.CreateDirectory(Path.GetDirectoryName(settingsFile)!);
         File.WriteAllText(settingsFile, settingsText);
         if (builtin != null)
         {
             // The application's own settings then carry the key its built-in content is signed with.
-            File.WriteAllText(Path.Combine(builtin, HotfixCodeSettings.ResourcePath + ".json"), settingsText);
+            File.WriteAllText(Path.Combine(builtin, HotfixSettingsFile.ResourceFileName), settingsText);
         }
         log.WriteLine($"content: {PackageName} {stableVersion} (release {stable.Release!.ReleaseNumber}) in {stable.PackageDirectory}, " +
                       $"{nextVersion} (release {next.Release!.ReleaseNumber}) in {next.PackageDirectory}; " +

@@ -30,6 +30,12 @@ public sealed class ContentBuildOptions
     /// <summary>The committed hotfix settings (DES key and vector, metadata names).</summary>
     public string SettingsFile { get; set; } = "";
 
+    /// <summary>Told before each step (steps done, all steps, what comes next) and once at the end; for progress bars.</summary>
+    public Action<int, int, string>? Progress { get; set; }
+
+    /// <summary>The game's application build output: the metadata assemblies are taken from there.</summary>
+    public string ApplicationDirectory { get; set; } = "";
+
     /// <summary>Folder of the signing key pair; generated there on first use.</summary>
     public string KeysDirectory { get; set; } = "";
 
@@ -62,6 +68,7 @@ public sealed class ContentBuildOptions
         BinaryTables = { new BinaryTableSource("Enemy", Samples.Hotfix.BinaryTablePacker.Pack<Samples.Hotfix.EnemyConfig>) },
         SettingsFile = Path.Combine(root, "App", "Resources", "HotfixCodeSettings.json"),
         KeysDirectory = Path.Combine(root, ".dev-keys"),
+        ApplicationDirectory = Path.Combine(root, "App", "bin", configuration, "net10.0"),
         HotfixFiles = { Path.Combine(root, "Samples", "Hotfix", "bin", configuration, "net10.0", "Hotfix.dll") },
     };
 

@@ -1,4 +1,4 @@
-using Tovu.Client.Plugins.HotfixCode;
+using Tovu.Tools.AssemblyBuilder;
 
 namespace Tovu.Tools.ContentBuilder;
 
@@ -21,7 +21,7 @@ public sealed class ContentBuildResult
     public required string SettingsFile { get; init; }
 
     /// <summary>The settings written to <see cref="SettingsFile"/>.</summary>
-    public required HotfixCodeSettings Settings { get; init; }
+    public required HotfixSettingsFile Settings { get; init; }
 
     /// <summary>The signed release of the stable version.</summary>
     public required PackageSystem.PackageRelease StableRelease { get; init; }

@@ -169,7 +169,7 @@ public sealed class DevServer : IAsyncDisposable
     {
         if (!Directory.Exists(root))
         {
-            logger.LogWarning("content folder {Root} does not exist; build the content first (Tools/ContentBuilder)", root);
+            logger.LogWarning("content folder {Root} does not exist; build the content first (tovu content build)", root);
         }
         foreach (var path in new[] { settings.HostPath, settings.FallbackPath })
         {

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using CodeRuntime;
 using GameHost;
+using Tovu.Hotfix.Contract;
 
 namespace Tovu.Client.Plugins.HotfixCode;
 
@@ -33,6 +34,9 @@ public sealed class HotfixCodeSettings
     /// fills it in; while it is empty no assembly loads.
     /// </summary>
     public string AssemblyPublicKey { get; set; } = "";
+
+    /// <summary>File name of the game's own hotfix assembly, third in the load order; "Hotfix.dll" when not set.</summary>
+    public string GameAssembly { get; set; } = HotfixAssemblyNames.DefaultGameAssembly;
 
     /// <summary>File names of the metadata assemblies in the packages, in load order.</summary>
     public List<string> MetadataAssemblies { get; set; } = [];
@@ -68,6 +72,10 @@ public sealed class HotfixCodeSettings
         }
 
         settings.MetadataAssemblies ??= [];
+        if (string.IsNullOrWhiteSpace(settings.GameAssembly))
+        {
+            settings.GameAssembly = HotfixAssemblyNames.DefaultGameAssembly;
+        }
         return settings;
     }
 
@@ -88,6 +96,13 @@ public sealed class HotfixCodeSettings
             {
                 problems.Add($"{name} must be {DesKeyLength} ASCII characters (it has {text.Length})");
             }
+        }
+
+        // A file name inside the packages' "Assembly/" folder, never a path out of it.
+        if (GameAssembly is not { Length: > 4 } game || !game.EndsWith(".dll", StringComparison.Ordinal)
+            || game.IndexOfAny(['/', '\\']) >= 0 || game.Contains("..", StringComparison.Ordinal))
+        {
+            problems.Add($"{nameof(GameAssembly)} must be an assembly file name such as \"Hotfix.dll\", not \"{GameAssembly}\"");
         }
 
         try

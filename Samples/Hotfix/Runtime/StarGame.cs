@@ -186,10 +186,17 @@ public sealed class StarGame : Component
     {
         try
         {
-            if (BoardService.Instance is { } board && await board.ConnectAsync(ProjectConfig.GetConfig<string?>("game_board", null)))
+            var address = ProjectConfig.GetConfig<string?>("game_board", null);
+            if (BoardService.Instance is { } board && BoardService.TryParseAddress(address, out _, out _))
             {
-                // The board changes as others play: ask again every 30 s of the framework clock.
-                _boardTimer = ScheduleService.Instance?.AddTask(30000, 30000, () => BoardService.Instance?.Refresh()) ?? 0;
+                await board.ConnectAsync(address);
+                // The board changes as others play, and a server that was down may be back: every 30 s of the
+                // framework clock ask again, or try to connect again.
+                _boardTimer = ScheduleService.Instance?.AddTask(30000, 30000, () => _ = RefreshBoardAsync(address!)) ?? 0;
+            }
+            else
+            {
+                await (BoardService.Instance?.ConnectAsync(address) ?? Task.FromResult(false));
             }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -208,6 +215,23 @@ public sealed class StarGame : Component
         {
             // Another salt already signs this process's calls; the daily seed then falls back to the day.
             Log.Warning("Game API salt not used: " + e.Message);
+        }
+    }
+
+    private static async Task RefreshBoardAsync(string address)
+    {
+        if (BoardService.Instance is not { } board || board.Refresh())
+        {
+            return;
+        }
+
+        try
+        {
+            await board.ConnectAsync(address);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Warning("Board: " + e.Message);
         }
     }
 
@@ -335,12 +359,7 @@ public sealed class StarGame : Component
             return;
         }
 
-        foreach (var thing in _falling)
-        {
-            thing.Layout.Object.Destroy();
-        }
-
-        _falling.Clear();
+        ClearFalling();
         _director = new WaveDirector(_content.Waves.GetAllConfig(), _content.Enemies, _content.Settings.Lanes, _seed);
         _playerLane = _content.Settings.Lanes / 2;
         _player.AnchoredPosition = new Vector2(LaneX(_playerLane), PlayerY);
@@ -348,6 +367,16 @@ public sealed class StarGame : Component
         _state = EState.Playing;
         ScoreManager.Instance!.Begin(_content.Settings.Lives);
         Host.Console.Log("Play started, seed " + _seed);
+    }
+
+    private void ClearFalling()
+    {
+        foreach (var thing in _falling)
+        {
+            thing.Layout.Object.Destroy();
+        }
+
+        _falling.Clear();
     }
 
     private void MovePlayer()
@@ -440,6 +469,7 @@ public sealed class StarGame : Component
         }
 
         _banner.Object.SetActive(false);
+        ClearFalling();
         ShowMenu(true);
     }
 

@@ -32,7 +32,7 @@ public sealed class WaveDirector
     public int WaveNumber => _index + 1;
 
     /// <summary>Factor on every speed: 1 on the first pass, 15 % more on each later one.</summary>
-    public float SpeedFactor => 1 + (0.15f * Math.Max(0, _index) / _waves.Count);
+    public float SpeedFactor => 1 + (0.15f * (Math.Max(0, _index) / _waves.Count));
 
     /// <summary>Advances by <paramref name="delta"/> seconds, adding what falls now to <paramref name="spawns"/>; true when a wave began.</summary>
     public bool Update(float delta, List<Spawn> spawns)

@@ -5,13 +5,15 @@
 
 Output (committed; run again only after changing this script):
   Assets/GameRes/Art/Sprites.png + Sprites.atlas.json   one 64 px cell per sprite
-  Assets/GameRes/Audio/*.wav                            16-bit mono PCM effects and a music loop
+  Assets/GameRes/Audio/*.wav                            16-bit mono PCM effects
+  Assets/GameRes/Audio/Music.ogg                        the music loop, Ogg Vorbis (needs oggenc, Debian's vorbis-tools)
 """
 import json
 import math
 import os
 import random
 import struct
+import subprocess
 import zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -192,6 +194,10 @@ def make_sounds():
     for name, samples in sounds.items():
         with open(os.path.join(audio, name + ".wav"), "wb") as f:
             f.write(wav(samples))
+    # The music streams, so it ships compressed: Ogg Vorbis from the same samples, reproducibly (fixed serial number).
+    source = os.path.join(audio, "Music.wav")
+    subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", os.path.join(audio, "Music.ogg"), source], check=True)
+    os.remove(source)
 
 
 if __name__ == "__main__":

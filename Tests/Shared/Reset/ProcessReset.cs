@@ -1,31 +1,18 @@
-using System.Reflection;
-using Tovu.Client;
 using Tovu.Core;
 
 namespace Tovu.Tests.Shared;
 
 /// <summary>
-/// The one place that puts process-wide state back between tests: the engine, every module slot, the static
-/// facades, and (in the projects that compile those parts) the package system and the hotfix name lists.
+/// The one place that puts process-wide state back between tests: the static facades (log hook and levels, clock
+/// and server offset, HTTP factory, storage, files), and in the projects that compile those parts the engine and
+/// every module slot, the package system and the hotfix name lists.
 /// </summary>
 internal static partial class ProcessReset
 {
-    /// <summary>Destroys the engine and empties every module slot, including modules no test knows by name.</summary>
-    public static void Modules()
-    {
-        Engine.Destroy();
-        foreach (var module in ModuleTypes())
-        {
-            typeof(ModuleSingleton<>).MakeGenericType(module)
-                .GetMethod(nameof(ModuleSingleton<LogService>.DestroySingleton), BindingFlags.Public | BindingFlags.Static)!
-                .Invoke(null, null);
-        }
-    }
-
     /// <summary>The modules, then the package system and the code step's lists where this project has them.</summary>
     public static void All()
     {
-        Modules();
+        ResetModules();
         Packages();
         Code();
     }
@@ -33,49 +20,7 @@ internal static partial class ProcessReset
     /// <summary>Saves the static facades now; disposing the result puts them back.</summary>
     public static IDisposable SaveFacades() => new Facades();
 
-    /// <summary>Every concrete module type in the loaded assemblies.</summary>
-    public static IEnumerable<Type> ModuleTypes()
-    {
-        var core = typeof(ModuleSingleton<>).Assembly;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic || (assembly != core && assembly.GetReferencedAssemblies().All(r => r.Name != core.GetName().Name)))
-            {
-                continue;
-            }
-
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-
-            foreach (var type in types)
-            {
-                if (type is { IsAbstract: false, IsGenericTypeDefinition: false } && IsModuleSingleton(type))
-                {
-                    yield return type;
-                }
-            }
-        }
-    }
-
-    private static bool IsModuleSingleton(Type type)
-    {
-        for (var t = type.BaseType; t != null; t = t.BaseType)
-        {
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ModuleSingleton<>))
-            {
-                return t.GetGenericArguments()[0] == type;
-            }
-        }
-
-        return false;
-    }
+    static partial void ResetModules();
 
     static partial void Packages();
 
@@ -83,6 +28,10 @@ internal static partial class ProcessReset
 
     private sealed class Facades : IDisposable
     {
+        private const long FrozenMs = 1_000_000_000_000;
+
+        private readonly long _serverOffsetMs = ReadServerOffset();
+        private readonly bool[] _levels = Enum.GetValues<ELogLevel>().Select(Log.IsLogEnabled).ToArray();
         private readonly Action<ELogLevel, string, int> _log = Log.LogWithLevel;
         private readonly TimeProvider _time = TimeUtils.TimeProvider;
         private readonly Tovu.Core.IHttpClientFactory _http = HttpUtils.HttpClientFactory;
@@ -93,11 +42,41 @@ internal static partial class ProcessReset
         public void Dispose()
         {
             Log.LogWithLevel = _log;
+            foreach (var level in Enum.GetValues<ELogLevel>())
+            {
+                if (_levels[(int)level])
+                {
+                    Log.EnableLogLevel(level);
+                }
+                else
+                {
+                    Log.DisableLogLevel(level);
+                }
+            }
+
+            // The server offset is only settable through a clock reading: set it against a frozen clock.
+            TimeUtils.TimeProvider = new FrozenClock();
+            TimeUtils.UpdateServerTime(FrozenMs + _serverOffsetMs);
             TimeUtils.TimeProvider = _time;
             HttpUtils.HttpClientFactory = _http;
             StorageUtils.Storage = _storage;
             FileUtils.FileOperator = _files;
             KvStrageUtils.KvStorage = _kv;
+        }
+
+        // Read against a frozen clock so that no time passes between the two readings.
+        private static long ReadServerOffset()
+        {
+            var saved = TimeUtils.TimeProvider;
+            TimeUtils.TimeProvider = new FrozenClock();
+            var offset = TimeUtils.NowMs() - FrozenMs;
+            TimeUtils.TimeProvider = saved;
+            return offset;
+        }
+
+        private sealed class FrozenClock : TimeProvider
+        {
+            public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(FrozenMs);
         }
     }
 }

@@ -3,7 +3,6 @@ using GameHost;
 using Tovu.Main;
 using Tovu.Tools.AssemblyBuilder;
 using Tovu.Tests.Shared;
-using Tovu.Tools.PackageBuilder;
 
 namespace Tovu.Client.Plugins.HotfixCode.Tests.Support;
 
@@ -101,11 +100,16 @@ public sealed class HotfixHarness : IDisposable
     /// <summary>Builds the default package into the built-in resources and runs the package step (host mode, no servers).</summary>
     public void StartPackages()
     {
-        var error = new StringWriter();
-        Assert.True(BuilderCommandLine.Run(
-            ["build", "--name", "DefaultPackage", "--version", "1.0.0", "--root", ProjectPath, "--collect", "Assets/GameRes",
-             "--out", Path.Combine(Root, "server"), "--builtin", Path.Combine(ResourcesPath, "Packages")],
-            new StringWriter(), error) == 0, "package build failed: " + error);
+        var options = new PackageSystem.PackageBuildOptions
+        {
+            PackageName = "DefaultPackage",
+            PackageVersion = "1.0.0",
+            AssetRoot = ProjectPath,
+            OutputDirectory = Path.Combine(Root, "server"),
+            BuiltinDirectory = Path.Combine(ResourcesPath, "Packages"),
+        };
+        options.CollectPaths.Add("Assets/GameRes");
+        PackageSystem.PackageBuildPipeline.Build(options);
         Assert.True(Complete(InFrame(() => new InitPackages().Run())));
     }
 

@@ -1,7 +1,6 @@
 using GameHost;
 using PackageSystem;
 using Tovu.Tests.Shared;
-using Tovu.Tools.PackageBuilder;
 
 namespace Tovu.Client.Plugins.Packages.Tests.Support;
 
@@ -70,22 +69,20 @@ public sealed class PackageHarness : IDisposable
         File.WriteAllBytes(file, bytes);
     }
 
-    /// <summary>Packs the project's assets with the package builder into the server folder (and the built-in resources).</summary>
+    /// <summary>Packs the project's assets with the package build into the server folder (and the built-in resources).</summary>
     public void Build(string version, bool builtin = false, string packageName = PackageInitializer.DefaultPackageName, string pack = "file")
     {
-        var args = new List<string>
+        var options = new PackageBuildOptions
         {
-            "build", "--name", packageName, "--version", version, "--root", ProjectPath, "--collect", "Assets/GameRes",
-            "--out", ServerPath, "--pack", pack,
+            PackageName = packageName,
+            PackageVersion = version,
+            AssetRoot = ProjectPath,
+            OutputDirectory = ServerPath,
+            PackMode = pack == "folder" ? EPackMode.Folder : EPackMode.File,
+            BuiltinDirectory = builtin ? Path.Combine(ResourcesPath, "Packages") : null,
         };
-        if (builtin)
-        {
-            args.AddRange(["--builtin", Path.Combine(ResourcesPath, "Packages")]);
-        }
-
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Assert.True(BuilderCommandLine.Run(args, output, error) == 0, "package build failed: " + error);
+        options.CollectPaths.Add("Assets/GameRes");
+        PackageBuildPipeline.Build(options);
     }
 
     /// <summary>Every event of type <typeparamref name="T"/> dispatched from now on.</summary>

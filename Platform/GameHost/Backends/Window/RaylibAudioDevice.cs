@@ -128,7 +128,25 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         _open = false;
     }
 
+    /// <summary>Decodes a clip with Raylib's decoders (no device needed): its frame count and sample rate.</summary>
+    /// <exception cref="InvalidDataException">The clip does not decode.</exception>
+    internal static (uint Frames, uint SampleRate) Inspect(AudioClip clip)
+    {
+        var wave = LoadWave(clip);
+        var facts = (wave.SampleCount, wave.SampleRate);
+        Raylib.UnloadWave(wave);
+        return facts;
+    }
+
     private static Sound Decode(AudioClip clip)
+    {
+        var wave = LoadWave(clip);
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return sound;
+    }
+
+    private static Wave LoadWave(AudioClip clip)
     {
         Wave wave;
         fixed (byte* type = FileType(clip))
@@ -137,14 +155,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             wave = Raylib.LoadWaveFromMemory((sbyte*)type, data, clip.Bytes.Length);
         }
 
-        if (!Raylib.IsWaveValid(wave))
-        {
-            throw new InvalidDataException("the sound could not be decoded");
-        }
-
-        var sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        return sound;
+        return Raylib.IsWaveValid(wave) ? wave : throw new InvalidDataException("the sound could not be decoded");
     }
 
     private static byte[] FileType(AudioClip clip) => Encoding.ASCII.GetBytes(clip.FileType + "\0");

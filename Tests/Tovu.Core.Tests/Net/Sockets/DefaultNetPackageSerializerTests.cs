@@ -115,6 +115,51 @@ public class DefaultNetPackageSerializerTests
         Assert.Equal(body, package.Data);
     }
 
+    // Frames are not zeroed before the body is written, so a package that writes less than it declared must never
+    // leave the serializer: its frame would carry stale memory. Sizes above 2 KB, where the array really is not zeroed.
+    [Theory]
+    [InlineData(8192, 8191)]
+    [InlineData(8192, 0)]
+    [InlineData(8192, 8193)]
+    public void Serialize_RefusesAPackageThatDoesNotFillItsDeclaredSize(int declared, int written)
+    {
+        var serializer = new DefaultNetPackageSerializer(new RawNetPackageFactory(), 4);
+
+        var error = Assert.Throws<InvalidOperationException>(() => serializer.Serialize(new PatternPackage(declared, written)));
+
+        Assert.Contains("SerializedSize", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Serialize_LargeFrameHoldsExactlyTheLengthAndTheBody()
+    {
+        var serializer = new DefaultNetPackageSerializer(new RawNetPackageFactory(), 4);
+        for (var round = 0; round < 3; round++)
+        {
+            var frame = serializer.Serialize(new PatternPackage(16384, 16384));
+
+            Assert.Equal(16388, frame.Length);
+            Assert.Equal([0x00, 0x00, 0x40, 0x00], frame[..4]);
+            Assert.All(frame[4..], b => Assert.Equal(0x5A, b));
+        }
+    }
+
+    /// <summary>Declares one body size and writes another, in a byte pattern that zeroing would not give.</summary>
+    private sealed class PatternPackage(int declared, int written) : INetPackage
+    {
+        public int SerializedSize => declared;
+
+        public void Serialize(BinaryWriter writer)
+        {
+            for (var i = 0; i < written; i++)
+            {
+                writer.Write((byte)0x5A);
+            }
+        }
+
+        public void Deserialize(BinaryReader reader, int bodySize) => throw new NotSupportedException();
+    }
+
     [Fact]
     public void Serialize_RefusesBodyTooLargeForTwoByteField()
     {

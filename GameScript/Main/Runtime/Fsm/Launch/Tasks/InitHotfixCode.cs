@@ -4,6 +4,7 @@ using Tovu.Client.Platforms;
 using Tovu.Client.Plugins.Globalization;
 using Tovu.Client.Plugins.HotfixCode;
 using Tovu.Core;
+using Tovu.Hotfix.Contract;
 
 namespace Tovu.Main;
 
@@ -16,23 +17,13 @@ namespace Tovu.Main;
 public sealed class InitHotfixCode : ITask
 {
     /// <summary>The hotfix assemblies in load order; <see cref="Run"/> appends the SDK adapters.</summary>
-    public static readonly List<string> HotfixDllNameList = ["Tovu.Client.dll", "Tovu.Client.SDK.dll", "Hotfix.dll"];
+    public static readonly List<string> HotfixDllNameList = [.. HotfixAssemblyNames.Initial];
 
     /// <summary>The metadata assemblies in load order; filled from the settings' list when empty at the run.</summary>
     public static readonly List<string> AotDllNameList = [];
 
     /// <summary>The SDK adapter assemblies appended to <see cref="HotfixDllNameList"/> by a run, each once.</summary>
-    public static readonly IReadOnlyList<string> SdkDllNames =
-    [
-        "Tovu.Client.SDK.ThirdPay.dll",
-        "Tovu.Client.SDK.Wechat.dll",
-        "Tovu.Client.SDK.CSJ.dll",
-        "Tovu.Client.SDK.Tovu.dll",
-        "Tovu.Client.SDK.TapTap.dll",
-        "Tovu.Client.SDK.AppsFlyer.dll",
-        "Tovu.Client.SDK.Oaid.dll",
-        "Tovu.Client.SDK.Gravity.dll",
-    ];
+    public static readonly IReadOnlyList<string> SdkDllNames = HotfixAssemblyNames.SdkAdapters;
 
     private readonly HotfixCodeSettings? _settings;
     private readonly ICodeRuntime? _codeRuntime;
@@ -67,6 +58,8 @@ public sealed class InitHotfixCode : ITask
             return LaunchFault("HotfixCodeSettings." + problems[0]);
         }
 
+        // The game's own assembly is the one name a game changes; the build tools read the same setting.
+        HotfixDllNameList[HotfixAssemblyNames.GameAssemblyIndex] = settings.GameAssembly;
         // A second run must not list an adapter twice: the duplicate would fail the byte map and with it the step.
         HotfixDllNameList.AddRange(SdkDllNames.Where(name => !HotfixDllNameList.Contains(name)).ToList());
         if (AotDllNameList.Count == 0)

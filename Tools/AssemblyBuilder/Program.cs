@@ -1,3 +1,0 @@
-using Tovu.Tools.AssemblyBuilder;
-
-return AssemblyBuilderCommand.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,3 @@
+using Tovu.Tools.Cli;
+
+return await TovuCli.RunAsync(args, Console.Out, Console.Error);

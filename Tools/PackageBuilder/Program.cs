@@ -1,3 +1,0 @@
-using Tovu.Tools.PackageBuilder;
-
-return BuilderCommandLine.Run(args, Console.Out, Console.Error);
