@@ -18,6 +18,11 @@ public sealed class CliContext
             ColorSystem = terminal ? ColorSystemSupport.Detect : ColorSystemSupport.NoColors,
             Interactive = terminal ? InteractionSupport.Detect : InteractionSupport.No,
         });
+        if (!terminal)
+        {
+            // A log or a pipe has no width to fit; wrapped paths there cannot be copied.
+            Console.Profile.Width = 240;
+        }
     }
 
     /// <summary>The command's output.</summary>

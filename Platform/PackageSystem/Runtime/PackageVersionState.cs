@@ -85,7 +85,7 @@ internal sealed class PackageVersionState
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             file.Write(Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
-            file.Flush(flushToDisk: true);
+            file.Flush();
         }
 
         File.Move(temp, path, overwrite: true);
