@@ -115,8 +115,8 @@ public class DefaultNetPackageSerializerTests
         Assert.Equal(body, package.Data);
     }
 
-    // Frames are not zeroed before the body is written, so a package that writes less than it declared must never
-    // leave the serializer: its frame would carry stale memory. Sizes above 2 KB, where the array really is not zeroed.
+    // A package that writes less or more than it declared never leaves the serializer, at sizes where a frame array
+    // could come from uninitialised or pooled memory too.
     [Theory]
     [InlineData(8192, 8191)]
     [InlineData(8192, 0)]

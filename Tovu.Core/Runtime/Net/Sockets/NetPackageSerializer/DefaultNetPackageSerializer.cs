@@ -42,9 +42,7 @@ public class DefaultNetPackageSerializer : INetPackageSerializer
                 $"A body of {size} bytes cannot be framed with a {_bodyLengthValueSize}-byte length field.", nameof(package));
         }
 
-        // Not zeroed first: the body writer fills every byte after the length field in order and refuses a package
-        // that writes fewer, so no stale memory can reach the wire. Zeroing was most of the cost of a large frame.
-        var frame = GC.AllocateUninitializedArray<byte>(_bodyLengthValueSize + size);
+        var frame = new byte[_bodyLengthValueSize + size];
         if (_bodyLengthValueSize == 2)
         {
             BinaryPrimitives.WriteInt16BigEndian(frame, (short)size);
