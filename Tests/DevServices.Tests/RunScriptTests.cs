@@ -130,7 +130,7 @@ public sealed class RunScriptTests
                 try
                 {
                     var stream = client.GetStream();
-                    await stream.ReadAsync(new byte[1024], stop.Token);
+                    _ = await stream.ReadAsync(new byte[1024], stop.Token);
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.0 200 OK\r\nContent-Length: 5\r\n\r\nhello"), stop.Token);
                 }
                 catch (IOException)

@@ -152,8 +152,14 @@ public sealed class HostModeTests : IAsyncLifetime
         File.WriteAllBytes(package.PartPath(bundle), whole[..30]);
 
         var downloader = package.CreateDownloader(8, 0, 60);
+        Assert.Equal((30, downloader.TotalDownloadBytes - 30), (downloader.PresentBytes, downloader.RemainingDownloadBytes));
+        Assert.Equal(30, downloader.CurrentDownloadBytes);
+        var progress = new List<long>();
+        downloader.OnProgress = (_, _, _, bytes) => progress.Add(bytes);
         Assert.True((await test.Pump(downloader.StartAsync())).Succeeded);
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        Assert.Equal(progress.Order().ToList(), progress);
+        Assert.All(progress, p => Assert.InRange(p, 30, downloader.TotalDownloadBytes));
         Assert.Contains(_server.Requests, r => r.Path.EndsWith(bundle.FileName, StringComparison.Ordinal) && r.Range == "bytes=30-");
         Assert.Equal(whole, File.ReadAllBytes(package.CachePath(bundle)));
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 
 namespace PackageSystem;
 
@@ -139,26 +140,9 @@ internal sealed class FileDownload
                 }
 
                 await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-                await using var file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
-                var buffer = new byte[BufferSize];
-                int read;
-                while ((read = await body.ReadAsync(buffer, linked.Token).ConfigureAwait(false)) > 0)
-                {
-                    if (have + read > bundle.Size)
-                    {
-                        file.Close();
-                        Discard(partPath, progress);
-                        throw new DownloadException(EDownloadErrorKind.Integrity, $"the server sent more than the {bundle.Size} bytes the manifest names; the file was discarded");
-                    }
-
-                    await file.WriteAsync(buffer.AsMemory(0, read), linked.Token).ConfigureAwait(false);
-                    hash.AppendData(buffer, 0, read);
-                    have += read;
-                    progress(have);
-                    timeout.CancelAfter(stall);
-                }
-
-                await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                using var file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                have = await CopyAsync(body, file, bundle, partPath, have, hash, progress, () => timeout.CancelAfter(stall), linked.Token).ConfigureAwait(false);
+                file.Flush();
                 return have;
             }
             finally
@@ -169,6 +153,102 @@ internal sealed class FileDownload
         catch (OperationCanceledException e) when (timeout.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
             throw new DownloadException(EDownloadErrorKind.Network, $"no data for {timeoutSeconds} s", e);
+        }
+    }
+
+    // The socket is read while the previous chunk is written and hashed on another thread, so the digest costs
+    // the transfer (almost) nothing.
+    private static async Task<long> CopyAsync(Stream body, FileStream file, BundleInfo bundle, string partPath, long have, IncrementalHash hash, Action<long> progress, Action received, CancellationToken cancel)
+    {
+        const int Slots = 4;
+        var buffers = new byte[Slots][];
+        for (var i = 0; i < Slots; i++)
+        {
+            buffers[i] = new byte[BufferSize];
+        }
+
+        using var free = new SemaphoreSlim(Slots);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var chunks = Channel.CreateUnbounded<(int Slot, int Count)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        var written = have;
+        var consumer = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (var (slot, count) in chunks.Reader.ReadAllAsync(CancellationToken.None).ConfigureAwait(false))
+                {
+                    file.Write(buffers[slot], 0, count);
+                    hash.AppendData(buffers[slot], 0, count);
+                    written += count;
+                    progress(written);
+                    free.Release();
+                }
+            }
+            catch
+            {
+                stop.Cancel();
+                throw;
+            }
+        }, CancellationToken.None);
+
+        var total = have;
+        var next = 0;
+        try
+        {
+            while (true)
+            {
+                await free.WaitAsync(stop.Token).ConfigureAwait(false);
+                var read = await body.ReadAsync(buffers[next], stop.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+                if (total > bundle.Size)
+                {
+                    throw new DownloadException(EDownloadErrorKind.Integrity, $"the server sent more than the {bundle.Size} bytes the manifest names; the file was discarded");
+                }
+
+                chunks.Writer.TryWrite((next, read));
+                next = (next + 1) % Slots;
+                received();
+            }
+        }
+        catch (Exception e)
+        {
+            // The chunks already read are written first, so a broken transfer resumes from every byte received.
+            chunks.Writer.TryComplete();
+            if (await Finished(consumer).ConfigureAwait(false))
+            {
+                await consumer.ConfigureAwait(false);
+            }
+
+            if (e is DownloadException)
+            {
+                file.Close();
+                Discard(partPath, progress);
+            }
+
+            throw;
+        }
+
+        chunks.Writer.TryComplete();
+        await consumer.ConfigureAwait(false);
+        return written;
+    }
+
+    // Waits for the writer to stop; true when it failed (its error is then the one to report).
+    private static async Task<bool> Finished(Task consumer)
+    {
+        try
+        {
+            await consumer.ConfigureAwait(false);
+            return false;
+        }
+        catch (Exception)
+        {
+            return true;
         }
     }
 

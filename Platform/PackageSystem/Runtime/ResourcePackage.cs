@@ -1,4 +1,3 @@
-using System.Text;
 using GameHost;
 
 namespace PackageSystem;
@@ -10,17 +9,11 @@ namespace PackageSystem;
 /// </summary>
 public sealed class ResourcePackage
 {
-    // Beside the saved version: the built-in version of the application that saved it.
-    private const string BuiltinStampFile = "builtin.stamp";
-
     private readonly List<Downloader> _downloaders = new();
     private readonly PackageAssetStore _store;
     private readonly PackageManifestReader _reader;
-    private PackageVersionState _state = new();
-    private LoadedManifest? _active;
-    private LoadedManifest? _staged;
-    private LoadedManifest? _lastGood;
-    private bool _persistStaged;
+    private IVersionTransaction? _versions;
+    private ManifestUpdate? _update;
     private string? _builtinDirectory;
     private string? _cacheDirectory;
     private ReleaseGate? _releases;
@@ -47,28 +40,28 @@ public sealed class ResourcePackage
     public bool IsInitialized { get; private set; }
 
     /// <summary>The active manifest; null when the package has no version yet (host mode before the first update).</summary>
-    public PackageManifest? Manifest => _active?.Manifest;
+    public PackageManifest? Manifest => _versions?.Active?.Manifest;
 
     /// <summary>The active version; empty when there is none.</summary>
     public string CurrentVersion => Manifest?.PackageVersion ?? string.Empty;
 
     /// <summary>SHA-256 (lowercase hex) of the active version's manifest file; empty when there is none.</summary>
-    public string ActiveManifestDigest => _active?.Digest ?? string.Empty;
+    public string ActiveManifestDigest => _versions?.Active?.Digest ?? string.Empty;
 
     /// <summary>The manifest staged beside the active one until its files are all in the cache; null when none is.</summary>
-    public PackageManifest? StagedManifest => _staged?.Manifest;
+    public PackageManifest? StagedManifest => _versions?.Staged?.Manifest;
 
     /// <summary>The staged version; empty when none is staged.</summary>
-    public string StagedVersion => _staged?.Version ?? string.Empty;
+    public string StagedVersion => _versions?.Staged?.Version ?? string.Empty;
 
     /// <summary>The last version that reached the game (<see cref="MarkGood"/>); empty when none has.</summary>
-    public string LastGoodVersion => _lastGood?.Version ?? string.Empty;
+    public string LastGoodVersion => _versions?.LastGood?.Version ?? string.Empty;
 
     /// <summary>SHA-256 of the last good version's manifest file; empty when none has reached the game.</summary>
-    public string LastGoodManifestDigest => _lastGood?.Digest ?? string.Empty;
+    public string LastGoodManifestDigest => _versions?.LastGood?.Digest ?? string.Empty;
 
     /// <summary>The versions marked bad, oldest first.</summary>
-    public IReadOnlyList<BadVersion> BadVersions => _state.Bad;
+    public IReadOnlyList<BadVersion> BadVersions => _versions?.Bad ?? Array.Empty<BadVersion>();
 
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
     public string? CacheDirectory => _cacheDirectory;
@@ -117,7 +110,7 @@ public sealed class ResourcePackage
 
         return MainThread.Run(
             Manager.Host,
-            () => Task.FromResult(LoadStart(parameters, builtin, cache)),
+            () => Task.FromResult(new VersionStartLoader(Manager, Name, _reader, _releases).Load(parameters, builtin, cache)),
             loaded =>
             {
                 _starting = false;
@@ -131,16 +124,13 @@ public sealed class ResourcePackage
                 {
                     _store.BuiltinQuery = hostParameters.BuiltinQueryServices;
                     Network = new PackageNetwork(Manager.Http, Manager.Options.TimeProvider, Name, hostParameters.DefaultHostServer, hostParameters.FallbackHostServer);
+                    _update = new ManifestUpdate(Name, _reader, Network, _releases);
                 }
 
                 PlayMode = parameters.PlayMode;
-                _state = loaded.State;
-                _active = loaded.Active;
-                _staged = loaded.Staged;
-                _persistStaged = loaded.Staged != null;
-                _lastGood = loaded.LastGood;
+                _versions = new VersionTransaction(Manager, Name, _store, _reader, PlayMode == EPlayMode.Host, cache, builtin, loaded);
                 IsInitialized = true;
-                var staged = _staged == null ? string.Empty : $", version '{_staged.Version}' staged";
+                var staged = loaded.Staged == null ? string.Empty : $", version '{loaded.Staged.Version}' staged";
                 Manager.Logger.Log($"{Name}: initialised in {PlayMode} mode, version '{CurrentVersion}'{staged}.");
                 return true;
             }).ContinueWith(
@@ -206,7 +196,7 @@ public sealed class ResourcePackage
 
         if (version == CurrentVersion)
         {
-            DropStaged(saveVersion);
+            _versions!.DropStaged(saveVersion);
             return Task.FromResult(OperationResult.Success);
         }
 
@@ -217,54 +207,14 @@ public sealed class ResourcePackage
         var validator = Manager.Options.ManifestValidator;
         return MainThread.Run(
             Manager.Host,
-            async () =>
-            {
-                try
-                {
-                    var manifests = PackageManifestReader.ManifestFolder(cache);
-                    var manifest = _reader.Find(version, null, manifests, builtin);
-                    var fetched = manifest == null;
-                    if (manifest == null)
-                    {
-                        manifest = await Network!.FetchManifestAsync(version, timeoutSeconds, (server, bytes) => AcceptManifest(server, bytes, version, active, validator)).ConfigureAwait(false);
-                    }
-
-                    PackageRelease? release = null;
-                    if (_releases != null)
-                    {
-                        release = _releases.FindLocal(version, manifests, builtin) ?? await FetchReleaseAsync(version, timeoutSeconds).ConfigureAwait(false);
-                        _releases.Check(release, version, manifest.Bytes, manifest.Manifest);
-                        if (!_releases.IsNewer(release, activeVersion))
-                        {
-                            return (Manifest: (LoadedManifest?)null, Error: string.Empty, Older: release);
-                        }
-
-                        // Kept beside its manifest, so that the next start can check the version again.
-                        Directory.CreateDirectory(manifests);
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(Name, version)), release.ToBytes());
-                        _releases.Accept(release);
-                    }
-
-                    if (fetched)
-                    {
-                        Directory.CreateDirectory(manifests);
-                        PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ManifestFile(Name, version)), manifest.Bytes);
-                    }
-
-                    return (Manifest: manifest, Error: string.Empty, Older: (PackageRelease?)null);
-                }
-                catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException or ReleaseRefusedException)
-                {
-                    return (Manifest: (LoadedManifest?)null, Error: e.Message, Older: (PackageRelease?)null);
-                }
-            },
+            () => _update!.FetchAsync(version, timeoutSeconds, cache, builtin, active, activeVersion, validator),
             loaded =>
             {
                 if (loaded.Older != null)
                 {
                     // A lower release number is never a way back: a studio rolls back by publishing under a higher one.
                     Manager.Logger.Warning($"{Name}: release {loaded.Older.ReleaseNumber} of '{version}' is older than the active release {ActiveRelease?.ReleaseNumber} of '{CurrentVersion}'; staying on '{CurrentVersion}'.");
-                    DropStaged(saveVersion);
+                    _versions!.DropStaged(saveVersion);
                     return OperationResult.Success;
                 }
 
@@ -276,15 +226,7 @@ public sealed class ResourcePackage
 
                 try
                 {
-                    var missing = MissingFiles(loaded.Manifest.Manifest);
-                    if (missing.Count == 0)
-                    {
-                        SwitchTo(loaded.Manifest, saveVersion);
-                    }
-                    else
-                    {
-                        Stage(loaded.Manifest, saveVersion, missing);
-                    }
+                    _versions!.Apply(loaded.Manifest, saveVersion);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -307,8 +249,8 @@ public sealed class ResourcePackage
     public Downloader CreateDownloader(int maxConcurrency, int retryCount, int timeoutSeconds)
     {
         RequireStarted();
-        var target = PlayMode == EPlayMode.Host ? _staged ?? _active : null;
-        var files = target == null ? new List<BundleInfo>() : MissingFiles(target.Manifest);
+        var target = PlayMode == EPlayMode.Host ? _versions!.Staged ?? _versions.Active : null;
+        var files = target == null ? new List<BundleInfo>() : _versions!.MissingFiles(target.Manifest);
         var downloader = new Downloader(this, target, files, maxConcurrency, retryCount, timeoutSeconds);
         _downloaders.Add(downloader);
         return downloader;
@@ -320,17 +262,7 @@ public sealed class ResourcePackage
     public void MarkGood()
     {
         RequireStarted();
-        if (_active == null || _lastGood == _active)
-        {
-            return;
-        }
-
-        _lastGood = _active;
-        _state.LastGoodVersion = _active.Version;
-        _state.LastGoodDigest = _active.Digest;
-        SaveState(true);
-        Manager.Logger.Log($"{Name}: version '{_active.Version}' is the last good version.");
-        ClearUnusedCacheFilesQuietly();
+        _versions!.MarkGood();
     }
 
     /// <summary>
@@ -342,33 +274,14 @@ public sealed class ResourcePackage
     {
         RequireStarted();
         ArgumentException.ThrowIfNullOrEmpty(manifestDigest);
-        var version = new[] { _active, _staged, _lastGood }.FirstOrDefault(m => m?.Digest == manifestDigest)?.Version ?? string.Empty;
-        if (!IsDigestBad(manifestDigest))
-        {
-            _state.Bad.Add(new BadVersion(version, manifestDigest, reason ?? string.Empty));
-        }
-
-        if (_staged?.Digest == manifestDigest)
-        {
-            _staged = null;
-            _state.StagedVersion = _state.StagedDigest = string.Empty;
-        }
-
-        if (_lastGood?.Digest == manifestDigest)
-        {
-            _lastGood = null;
-            _state.LastGoodVersion = _state.LastGoodDigest = string.Empty;
-        }
-
-        SaveState(true);
-        Manager.Logger.Error($"{Name}: version '{version}' (manifest {manifestDigest}) is marked bad: {reason}");
+        _versions!.MarkBad(manifestDigest, reason);
     }
 
     /// <summary>True when a version of that name was marked bad.</summary>
-    public bool IsVersionBad(string version) => _state.Bad.Any(b => b.Version.Length > 0 && b.Version == version);
+    public bool IsVersionBad(string version) => _versions?.IsVersionBad(version) ?? false;
 
     /// <summary>True when the version whose manifest has <paramref name="manifestDigest"/> was marked bad.</summary>
-    public bool IsDigestBad(string manifestDigest) => _state.Bad.Any(b => b.Digest == manifestDigest);
+    public bool IsDigestBad(string manifestDigest) => _versions?.IsDigestBad(manifestDigest) ?? false;
 
     /// <summary>
     /// Makes the last good version the active one again, in one step that is saved at once; a staged version is
@@ -377,33 +290,7 @@ public sealed class ResourcePackage
     public OperationResult SwitchToLastGood()
     {
         RequireStarted();
-        if (_lastGood == null)
-        {
-            return OperationResult.Failure($"package '{Name}' has no last good version");
-        }
-
-        if (_lastGood == _active)
-        {
-            DropStaged(true);
-            return OperationResult.Success;
-        }
-
-        var missing = PlayMode == EPlayMode.Host ? MissingFiles(_lastGood.Manifest) : new List<BundleInfo>();
-        if (missing.Count > 0)
-        {
-            return OperationResult.Failure($"the last good version '{_lastGood.Version}' lacks {missing.Count} files");
-        }
-
-        try
-        {
-            SwitchTo(_lastGood, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return OperationResult.Failure(e.Message);
-        }
-
-        return OperationResult.Success;
+        return _versions!.SwitchToLastGood();
     }
 
     /// <summary>The asset at <paramref name="location"/> in the active version, or null.</summary>
@@ -460,12 +347,7 @@ public sealed class ResourcePackage
     public int ClearUnusedCacheFiles()
     {
         RequireStarted();
-        if (PlayMode != EPlayMode.Host)
-        {
-            return 0;
-        }
-
-        return _store.ClearCacheFilesExcept(new[] { _active, _staged, _lastGood }.Where(m => m != null).SelectMany(m => m!.Manifest.Bundles));
+        return _versions!.ClearUnusedCacheFiles();
     }
 
     /// <summary>Time spent in this process checking the digests of cached bundles on their first open.</summary>
@@ -503,293 +385,12 @@ public sealed class ResourcePackage
     }
 
     /// <summary>Called on the main thread when a downloader of <paramref name="target"/> got every file; the error when the switch failed.</summary>
-    internal string? OnDownloadSucceeded(LoadedManifest? target)
-    {
-        if (target == null || target != _staged)
-        {
-            return null;
-        }
-
-        var missing = MissingFiles(target.Manifest);
-        if (missing.Count > 0)
-        {
-            return $"{missing.Count} files of version '{target.Version}' are not in the cache after the download";
-        }
-
-        try
-        {
-            SwitchTo(target, _persistStaged);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"version '{target.Version}' could not be made active: {e.Message}";
-        }
-    }
+    internal string? OnDownloadSucceeded(LoadedManifest? target) => _versions!.CompleteDownload(target);
 
     private static string Shorten(string text) => PackageNetwork.Shorten(text);
 
-    private string StatePath => Path.Combine(_cacheDirectory!, PackageVersionState.FileName);
-
-    private List<BundleInfo> MissingFiles(PackageManifest manifest)
-        => manifest.Bundles.DistinctBy(b => b.FileName).Where(b => _store.LocalBundlePath(b) == null).ToList();
-
-    // The one place where a manifest from a server is accepted: its checksum and names, then the validator.
-    private LoadedManifest AcceptManifest(string server, byte[] bytes, string version, PackageManifest? active, IManifestValidator? validator)
-    {
-        var loaded = LoadedManifest.FromBytes(bytes, m => _reader.Check(m, version));
-        validator?.Validate(new ManifestCandidate(Name, server, loaded.Manifest, bytes, active));
-        return loaded;
-    }
-
-    private void SwitchTo(LoadedManifest manifest, bool save)
-    {
-        var state = _state.Copy();
-        state.ActiveVersion = manifest.Version;
-        state.ActiveDigest = manifest.Digest;
-        state.StagedVersion = state.StagedDigest = string.Empty;
-        if (save)
-        {
-            // Written first, so that the record never names a version the built-in stamp would outdate.
-            Directory.CreateDirectory(_cacheDirectory!);
-            PackageBuildPipeline.WriteAtomically(Path.Combine(_cacheDirectory!, BuiltinStampFile), Encoding.UTF8.GetBytes(_reader.ReadVersionFile(_builtinDirectory)));
-            state.Write(StatePath);
-        }
-
-        _state = state;
-        _active = manifest;
-        _staged = null;
-        Manager.Logger.Log($"{Name}: active version '{manifest.Version}'.");
-        ClearUnusedCacheFilesQuietly();
-    }
-
-    private void Stage(LoadedManifest manifest, bool save, List<BundleInfo> missing)
-    {
-        var state = _state.Copy();
-        state.StagedVersion = manifest.Version;
-        state.StagedDigest = manifest.Digest;
-        if (save)
-        {
-            state.Write(StatePath);
-        }
-
-        _state = state;
-        _staged = manifest;
-        _persistStaged = save;
-        Manager.Logger.Log($"{Name}: version '{manifest.Version}' staged beside '{CurrentVersion}'; {missing.Count} files to download.");
-    }
-
-    private void DropStaged(bool save)
-    {
-        if (_staged == null)
-        {
-            return;
-        }
-
-        _staged = null;
-        _state.StagedVersion = _state.StagedDigest = string.Empty;
-        SaveState(save);
-    }
-
-    private void SaveState(bool save)
-    {
-        if (!save || PlayMode != EPlayMode.Host)
-        {
-            return;
-        }
-
-        try
-        {
-            _state.Write(StatePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Manager.Logger.Error($"{Name}: the version record could not be saved: {e.Message}");
-        }
-    }
-
-    private void ClearUnusedCacheFilesQuietly()
-    {
-        try
-        {
-            var removed = ClearUnusedCacheFiles();
-            if (removed > 0)
-            {
-                Manager.Logger.Log($"{Name}: removed {removed} cache files no kept version uses.");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Manager.Logger.Warning($"{Name}: cache clean-up stopped: {e.Message}");
-        }
-    }
-
     private string? FindBuiltinDirectory()
         => Manager.Host.Resources.Roots.Select(r => Path.Combine(r, "Packages", Name)).FirstOrDefault(Directory.Exists);
-
-    private StartState LoadStart(InitializeParameters parameters, string? builtin, string? cache)
-    {
-        switch (parameters)
-        {
-            case SimulationParameters simulation:
-                var manifest = LoadedManifest.FromBytes(File.ReadAllBytes(simulation.ManifestPath), m => _reader.Check(m, null));
-                return new StartState(new PackageVersionState(), manifest, null, null, PackageSimulation.ReadAssetRoot(simulation.ManifestPath));
-            case OfflineParameters:
-                var offline = _reader.ReadCurrent(builtin ?? throw new PackageException("no built-in files were found"))
-                    ?? throw new PackageException($"there is no built-in version in '{builtin}'");
-                return new StartState(new PackageVersionState(), offline, null, null, null);
-            case HostParameters:
-                return VerifyStart(LoadHostStart(builtin, cache!), builtin, cache!);
-            default:
-                throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
-        }
-    }
-
-    private StartState LoadHostStart(string? builtin, string cache)
-    {
-        var manifests = PackageManifestReader.ManifestFolder(cache);
-        PackageVersionState? state = null;
-        try
-        {
-            state = PackageVersionState.Read(Path.Combine(cache, PackageVersionState.FileName));
-        }
-        catch (PackageFormatException e)
-        {
-            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the version record is unusable, starting from the built-in version: {e.Message}"));
-        }
-
-        // An application update that ships another built-in version outdates what the cache recorded (the bad marks stay).
-        var stamp = Path.Combine(cache, BuiltinStampFile);
-        if (File.Exists(stamp) && File.ReadAllText(stamp) != _reader.ReadVersionFile(builtin))
-        {
-            Manager.Host.Post(() => Manager.Logger.Log($"{Name}: the application's built-in version changed; starting from it."));
-            var kept = new PackageVersionState();
-            kept.Bad.AddRange(state?.Bad ?? new List<BadVersion>());
-            return new StartState(kept, ReadBuiltin(builtin), null, null, null);
-        }
-
-        state ??= new PackageVersionState();
-        LoadedManifest? active = null;
-        if (state.ActiveVersion.Length > 0)
-        {
-            active = _reader.Find(state.ActiveVersion, state.ActiveDigest, manifests, builtin);
-        }
-        else
-        {
-            // A cache saved before version records existed names its version in a version file.
-            try
-            {
-                active = _reader.ReadCurrent(cache);
-            }
-            catch (PackageFormatException e)
-            {
-                Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the cached version is unusable, starting from the built-in one: {e.Message}"));
-            }
-        }
-
-        var lastGood = state.LastGoodVersion.Length == 0 ? null : _reader.Find(state.LastGoodVersion, state.LastGoodDigest, manifests, builtin);
-        var staged = state.StagedVersion.Length == 0 ? null : _reader.Find(state.StagedVersion, state.StagedDigest, manifests, builtin);
-        if (active == null && state.ActiveVersion.Length > 0)
-        {
-            var lost = state.ActiveVersion;
-            active = lastGood;
-            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: the manifest of the active version '{lost}' is unusable; starting from '{active?.Version ?? "the built-in version"}'."));
-        }
-
-        active ??= ReadBuiltin(builtin);
-        if (staged != null && (staged.Version == active?.Version || state.Bad.Any(b => b.Digest == staged.Digest)))
-        {
-            staged = null;
-        }
-
-        state.ActiveVersion = active?.Version ?? string.Empty;
-        state.ActiveDigest = active?.Digest ?? string.Empty;
-        state.StagedVersion = staged?.Version ?? string.Empty;
-        state.StagedDigest = staged?.Digest ?? string.Empty;
-        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
-        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
-        return new StartState(state, active, staged, lastGood, null);
-    }
-
-    private LoadedManifest? ReadBuiltin(string? builtin) => builtin == null ? null : _reader.ReadCurrent(builtin);
-
-    // The release of a version from the servers; a reply that is not a release moves on to the fallback server.
-    private async Task<PackageRelease> FetchReleaseAsync(string version, int timeoutSeconds)
-    {
-        PackageRelease? release = null;
-        try
-        {
-            await Network!.Content.GetAsync(PackageFiles.ReleaseFile(Name, version), null, timeoutSeconds, PackageRelease.MaxSize,
-                (_, received) => release = PackageRelease.Parse(received), CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (PackageFormatException e)
-        {
-            throw new ReleaseRefusedException(Name, version, e.Message);
-        }
-
-        return release!;
-    }
-
-    // With a verification key, the versions a start begins from count only with releases that vouch for them: an
-    // active version that fails goes back to the built-in one; a staged or last good one that fails is forgotten.
-    private StartState VerifyStart(StartState start, string? builtin, string cache)
-    {
-        if (_releases == null)
-        {
-            return start;
-        }
-
-        var manifests = PackageManifestReader.ManifestFolder(cache);
-        bool Verified(LoadedManifest? manifest)
-        {
-            if (manifest == null)
-            {
-                return false;
-            }
-
-            try
-            {
-                var release = _releases.FindLocal(manifest.Version, manifests, builtin);
-                _releases.Check(release, manifest.Version, manifest.Bytes, manifest.Manifest);
-                _releases.Accept(release!);
-                return true;
-            }
-            catch (ReleaseRefusedException e)
-            {
-                Manager.Host.Post(() => Manager.Logger.Error($"{Name}: {e.Message}; it is not used."));
-                return false;
-            }
-        }
-
-        var active = start.Active;
-        if (active != null && !Verified(active))
-        {
-            var refused = active.Version;
-            active = ReadBuiltin(builtin);
-            if (active != null && (active.Version == refused || !Verified(active)))
-            {
-                throw new PackageException($"the built-in version '{active.Version}' has no valid release");
-            }
-
-            Manager.Host.Post(() => Manager.Logger.Error($"{Name}: starting from the built-in version '{active?.Version ?? ""}' instead of '{refused}'."));
-        }
-
-        var staged = Verified(start.Staged) ? start.Staged : null;
-        var lastGood = Verified(start.LastGood) ? start.LastGood : null;
-        if (active == start.Active && staged == start.Staged && lastGood == start.LastGood)
-        {
-            return start;
-        }
-
-        var state = start.State;
-        state.ActiveVersion = active?.Version ?? string.Empty;
-        state.ActiveDigest = active?.Digest ?? string.Empty;
-        state.StagedVersion = staged?.Version ?? string.Empty;
-        state.StagedDigest = staged?.Digest ?? string.Empty;
-        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
-        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
-        return start with { Active = active, Staged = staged, LastGood = lastGood };
-    }
 
     private void RequireMainThread()
     {
@@ -807,6 +408,4 @@ public sealed class ResourcePackage
             throw new PackageException($"Package '{Name}' is not initialised.");
         }
     }
-
-    private sealed record StartState(PackageVersionState State, LoadedManifest? Active, LoadedManifest? Staged, LoadedManifest? LastGood, string? SimulationRoot);
 }

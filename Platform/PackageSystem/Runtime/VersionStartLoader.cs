@@ -1,0 +1,169 @@
+namespace PackageSystem;
+
+/// <summary>
+/// Reads what a package starts from: the built-in version offline, the simulated build, or in host mode the version
+/// record of the cache, with the versions it names checked against the built-in stamp and, with a verification key,
+/// against their releases.
+/// </summary>
+internal sealed class VersionStartLoader
+{
+    private readonly PackageManager _manager;
+    private readonly string _name;
+    private readonly PackageManifestReader _reader;
+    private readonly ReleaseGate? _releases;
+
+    public VersionStartLoader(PackageManager manager, string name, PackageManifestReader reader, ReleaseGate? releases)
+    {
+        _manager = manager;
+        _name = name;
+        _reader = reader;
+        _releases = releases;
+    }
+
+    public PackageStart Load(InitializeParameters parameters, string? builtin, string? cache)
+    {
+        switch (parameters)
+        {
+            case SimulationParameters simulation:
+                var manifest = LoadedManifest.FromBytes(File.ReadAllBytes(simulation.ManifestPath), m => _reader.Check(m, null));
+                return new PackageStart(new PackageVersionState(), manifest, null, null, PackageSimulation.ReadAssetRoot(simulation.ManifestPath));
+            case OfflineParameters:
+                var offline = _reader.ReadCurrent(builtin ?? throw new PackageException("no built-in files were found"))
+                    ?? throw new PackageException($"there is no built-in version in '{builtin}'");
+                return new PackageStart(new PackageVersionState(), offline, null, null, null);
+            case HostParameters:
+                return VerifyStart(LoadHostStart(builtin, cache!), builtin, cache!);
+            default:
+                throw new NotSupportedException($"Play mode {parameters.PlayMode} is not supported.");
+        }
+    }
+
+    private PackageStart LoadHostStart(string? builtin, string cache)
+    {
+        var manifests = PackageManifestReader.ManifestFolder(cache);
+        PackageVersionState? state = null;
+        try
+        {
+            state = PackageVersionState.Read(Path.Combine(cache, PackageVersionState.FileName));
+        }
+        catch (PackageFormatException e)
+        {
+            _manager.Host.Post(() => _manager.Logger.Error($"{_name}: the version record is unusable, starting from the built-in version: {e.Message}"));
+        }
+
+        // An application update that ships another built-in version outdates what the cache recorded (the bad marks stay).
+        var stamp = Path.Combine(cache, VersionTransaction.BuiltinStampFile);
+        if (File.Exists(stamp) && File.ReadAllText(stamp) != _reader.ReadVersionFile(builtin))
+        {
+            _manager.Host.Post(() => _manager.Logger.Log($"{_name}: the application's built-in version changed; starting from it."));
+            var kept = new PackageVersionState();
+            kept.Bad.AddRange(state?.Bad ?? new List<BadVersion>());
+            return new PackageStart(kept, ReadBuiltin(builtin), null, null, null);
+        }
+
+        state ??= new PackageVersionState();
+        LoadedManifest? active = null;
+        if (state.ActiveVersion.Length > 0)
+        {
+            active = _reader.Find(state.ActiveVersion, state.ActiveDigest, manifests, builtin);
+        }
+        else
+        {
+            // A cache saved before version records existed names its version in a version file.
+            try
+            {
+                active = _reader.ReadCurrent(cache);
+            }
+            catch (PackageFormatException e)
+            {
+                _manager.Host.Post(() => _manager.Logger.Error($"{_name}: the cached version is unusable, starting from the built-in one: {e.Message}"));
+            }
+        }
+
+        var lastGood = state.LastGoodVersion.Length == 0 ? null : _reader.Find(state.LastGoodVersion, state.LastGoodDigest, manifests, builtin);
+        var staged = state.StagedVersion.Length == 0 ? null : _reader.Find(state.StagedVersion, state.StagedDigest, manifests, builtin);
+        if (active == null && state.ActiveVersion.Length > 0)
+        {
+            var lost = state.ActiveVersion;
+            active = lastGood;
+            _manager.Host.Post(() => _manager.Logger.Error($"{_name}: the manifest of the active version '{lost}' is unusable; starting from '{active?.Version ?? "the built-in version"}'."));
+        }
+
+        active ??= ReadBuiltin(builtin);
+        if (staged != null && (staged.Version == active?.Version || state.Bad.Any(b => b.Digest == staged.Digest)))
+        {
+            staged = null;
+        }
+
+        state.ActiveVersion = active?.Version ?? string.Empty;
+        state.ActiveDigest = active?.Digest ?? string.Empty;
+        state.StagedVersion = staged?.Version ?? string.Empty;
+        state.StagedDigest = staged?.Digest ?? string.Empty;
+        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
+        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
+        return new PackageStart(state, active, staged, lastGood, null);
+    }
+
+    public LoadedManifest? ReadBuiltin(string? builtin) => builtin == null ? null : _reader.ReadCurrent(builtin);
+
+    // With a verification key, the versions a start begins from count only with releases that vouch for them: an
+    // active version that fails goes back to the built-in one; a staged or last good one that fails is forgotten.
+    private PackageStart VerifyStart(PackageStart start, string? builtin, string cache)
+    {
+        if (_releases == null)
+        {
+            return start;
+        }
+
+        var manifests = PackageManifestReader.ManifestFolder(cache);
+        bool Verified(LoadedManifest? manifest)
+        {
+            if (manifest == null)
+            {
+                return false;
+            }
+
+            try
+            {
+                var release = _releases.FindLocal(manifest.Version, manifests, builtin);
+                _releases.Check(release, manifest.Version, manifest.Bytes, manifest.Manifest);
+                _releases.Accept(release!);
+                return true;
+            }
+            catch (ReleaseRefusedException e)
+            {
+                _manager.Host.Post(() => _manager.Logger.Error($"{_name}: {e.Message}; it is not used."));
+                return false;
+            }
+        }
+
+        var active = start.Active;
+        if (active != null && !Verified(active))
+        {
+            var refused = active.Version;
+            active = ReadBuiltin(builtin);
+            if (active != null && (active.Version == refused || !Verified(active)))
+            {
+                throw new PackageException($"the built-in version '{active.Version}' has no valid release");
+            }
+
+            _manager.Host.Post(() => _manager.Logger.Error($"{_name}: starting from the built-in version '{active?.Version ?? ""}' instead of '{refused}'."));
+        }
+
+        var staged = Verified(start.Staged) ? start.Staged : null;
+        var lastGood = Verified(start.LastGood) ? start.LastGood : null;
+        if (active == start.Active && staged == start.Staged && lastGood == start.LastGood)
+        {
+            return start;
+        }
+
+        var state = start.State;
+        state.ActiveVersion = active?.Version ?? string.Empty;
+        state.ActiveDigest = active?.Digest ?? string.Empty;
+        state.StagedVersion = staged?.Version ?? string.Empty;
+        state.StagedDigest = staged?.Digest ?? string.Empty;
+        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
+        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
+        return start with { Active = active, Staged = staged, LastGood = lastGood };
+    }
+}

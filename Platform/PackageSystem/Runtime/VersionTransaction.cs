@@ -1,0 +1,258 @@
+using System.Text;
+
+namespace PackageSystem;
+
+/// <summary>
+/// The version transaction of one package in host mode (in the other modes it holds the one version and saves
+/// nothing): owns the version record file and the built-in stamp beside it, and every switch between versions.
+/// </summary>
+internal sealed class VersionTransaction : IVersionTransaction
+{
+    // Beside the saved version: the built-in version of the application that saved it.
+    public const string BuiltinStampFile = "builtin.stamp";
+
+    private readonly PackageManager _manager;
+    private readonly string _name;
+    private readonly PackageAssetStore _store;
+    private readonly PackageManifestReader _reader;
+    private readonly bool _host;
+    private readonly string? _cacheDirectory;
+    private readonly string? _builtinDirectory;
+    private PackageVersionState _state;
+    private LoadedManifest? _active;
+    private LoadedManifest? _staged;
+    private LoadedManifest? _lastGood;
+    private bool _persistStaged;
+
+    public VersionTransaction(PackageManager manager, string name, PackageAssetStore store, PackageManifestReader reader, bool host, string? cacheDirectory, string? builtinDirectory, PackageStart start)
+    {
+        _manager = manager;
+        _name = name;
+        _store = store;
+        _reader = reader;
+        _host = host;
+        _cacheDirectory = cacheDirectory;
+        _builtinDirectory = builtinDirectory;
+        _state = start.State;
+        _active = start.Active;
+        _staged = start.Staged;
+        _persistStaged = start.Staged != null;
+        _lastGood = start.LastGood;
+    }
+
+    public LoadedManifest? Active => _active;
+
+    public LoadedManifest? Staged => _staged;
+
+    public LoadedManifest? LastGood => _lastGood;
+
+    public IReadOnlyList<BadVersion> Bad => _state.Bad;
+
+    private string StatePath => Path.Combine(_cacheDirectory!, PackageVersionState.FileName);
+
+    public List<BundleInfo> MissingFiles(PackageManifest manifest)
+        => manifest.Bundles.DistinctBy(b => b.FileName).Where(b => _store.LocalBundlePath(b) == null).ToList();
+
+    public void Apply(LoadedManifest manifest, bool save)
+    {
+        var missing = MissingFiles(manifest.Manifest);
+        if (missing.Count == 0)
+        {
+            SwitchTo(manifest, save);
+        }
+        else
+        {
+            Stage(manifest, save, missing);
+        }
+    }
+
+    public void DropStaged(bool save)
+    {
+        if (_staged == null)
+        {
+            return;
+        }
+
+        _staged = null;
+        _state.StagedVersion = _state.StagedDigest = string.Empty;
+        SaveState(save);
+    }
+
+    public string? CompleteDownload(LoadedManifest? target)
+    {
+        if (target == null || target != _staged)
+        {
+            return null;
+        }
+
+        var missing = MissingFiles(target.Manifest);
+        if (missing.Count > 0)
+        {
+            return $"{missing.Count} files of version '{target.Version}' are not in the cache after the download";
+        }
+
+        try
+        {
+            SwitchTo(target, _persistStaged);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"version '{target.Version}' could not be made active: {e.Message}";
+        }
+    }
+
+    public void MarkGood()
+    {
+        if (_active == null || _lastGood == _active)
+        {
+            return;
+        }
+
+        _lastGood = _active;
+        _state.LastGoodVersion = _active.Version;
+        _state.LastGoodDigest = _active.Digest;
+        SaveState(true);
+        _manager.Logger.Log($"{_name}: version '{_active.Version}' is the last good version.");
+        ClearUnusedCacheFilesQuietly();
+    }
+
+    public void MarkBad(string manifestDigest, string reason)
+    {
+        var version = new[] { _active, _staged, _lastGood }.FirstOrDefault(m => m?.Digest == manifestDigest)?.Version ?? string.Empty;
+        if (!IsDigestBad(manifestDigest))
+        {
+            _state.Bad.Add(new BadVersion(version, manifestDigest, reason ?? string.Empty));
+        }
+
+        if (_staged?.Digest == manifestDigest)
+        {
+            _staged = null;
+            _state.StagedVersion = _state.StagedDigest = string.Empty;
+        }
+
+        if (_lastGood?.Digest == manifestDigest)
+        {
+            _lastGood = null;
+            _state.LastGoodVersion = _state.LastGoodDigest = string.Empty;
+        }
+
+        SaveState(true);
+        _manager.Logger.Error($"{_name}: version '{version}' (manifest {manifestDigest}) is marked bad: {reason}");
+    }
+
+    public bool IsVersionBad(string version) => _state.Bad.Any(b => b.Version.Length > 0 && b.Version == version);
+
+    public bool IsDigestBad(string manifestDigest) => _state.Bad.Any(b => b.Digest == manifestDigest);
+
+    public OperationResult SwitchToLastGood()
+    {
+        if (_lastGood == null)
+        {
+            return OperationResult.Failure($"package '{_name}' has no last good version");
+        }
+
+        if (_lastGood == _active)
+        {
+            DropStaged(true);
+            return OperationResult.Success;
+        }
+
+        var missing = _host ? MissingFiles(_lastGood.Manifest) : new List<BundleInfo>();
+        if (missing.Count > 0)
+        {
+            return OperationResult.Failure($"the last good version '{_lastGood.Version}' lacks {missing.Count} files");
+        }
+
+        try
+        {
+            SwitchTo(_lastGood, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return OperationResult.Failure(e.Message);
+        }
+
+        return OperationResult.Success;
+    }
+
+    public int ClearUnusedCacheFiles()
+    {
+        if (!_host)
+        {
+            return 0;
+        }
+
+        return _store.ClearCacheFilesExcept(new[] { _active, _staged, _lastGood }.Where(m => m != null).SelectMany(m => m!.Manifest.Bundles));
+    }
+
+    private void SwitchTo(LoadedManifest manifest, bool save)
+    {
+        var state = _state.Copy();
+        state.ActiveVersion = manifest.Version;
+        state.ActiveDigest = manifest.Digest;
+        state.StagedVersion = state.StagedDigest = string.Empty;
+        if (save)
+        {
+            // Written first, so that the record never names a version the built-in stamp would outdate.
+            Directory.CreateDirectory(_cacheDirectory!);
+            PackageBuildPipeline.WriteAtomically(Path.Combine(_cacheDirectory!, BuiltinStampFile), Encoding.UTF8.GetBytes(_reader.ReadVersionFile(_builtinDirectory)));
+            state.Write(StatePath);
+        }
+
+        _state = state;
+        _active = manifest;
+        _staged = null;
+        _manager.Logger.Log($"{_name}: active version '{manifest.Version}'.");
+        ClearUnusedCacheFilesQuietly();
+    }
+
+    private void Stage(LoadedManifest manifest, bool save, List<BundleInfo> missing)
+    {
+        var state = _state.Copy();
+        state.StagedVersion = manifest.Version;
+        state.StagedDigest = manifest.Digest;
+        if (save)
+        {
+            state.Write(StatePath);
+        }
+
+        _state = state;
+        _staged = manifest;
+        _persistStaged = save;
+        _manager.Logger.Log($"{_name}: version '{manifest.Version}' staged beside '{_active?.Version ?? string.Empty}'; {missing.Count} files to download.");
+    }
+
+    private void SaveState(bool save)
+    {
+        if (!save || !_host)
+        {
+            return;
+        }
+
+        try
+        {
+            _state.Write(StatePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _manager.Logger.Error($"{_name}: the version record could not be saved: {e.Message}");
+        }
+    }
+
+    private void ClearUnusedCacheFilesQuietly()
+    {
+        try
+        {
+            var removed = ClearUnusedCacheFiles();
+            if (removed > 0)
+            {
+                _manager.Logger.Log($"{_name}: removed {removed} cache files no kept version uses.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _manager.Logger.Warning($"{_name}: cache clean-up stopped: {e.Message}");
+        }
+    }
+}
