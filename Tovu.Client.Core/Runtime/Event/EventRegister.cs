@@ -7,6 +7,9 @@ public class EventRegister : Component
 {
     private readonly Dictionary<Type, List<Action<IEventMessage>>> _cachedListener = new();
 
+    // The same records as sets, so the duplicate check does not walk the list.
+    private readonly Dictionary<Type, HashSet<Action<IEventMessage>>> _recorded = new();
+
     /// <summary>Records and subscribes <paramref name="listener"/> for <typeparamref name="T"/>.</summary>
     public void AddListener<T>(Action<IEventMessage> listener) where T : IEventMessage
     {
@@ -22,7 +25,13 @@ public class EventRegister : Component
             _cachedListener.Add(eventType, list);
         }
 
-        if (list.Contains(listener))
+        if (!_recorded.TryGetValue(eventType, out var recorded))
+        {
+            recorded = new HashSet<Action<IEventMessage>>(DelegateComparer.Instance);
+            _recorded.Add(eventType, recorded);
+        }
+
+        if (!recorded.Add(listener))
         {
             EngineConsole.LogWarning($"Event Listener is Exist : {eventType.FullName}");
             return;
@@ -47,6 +56,7 @@ public class EventRegister : Component
         }
 
         _cachedListener.Clear();
+        _recorded.Clear();
     }
 
     /// <inheritdoc />
