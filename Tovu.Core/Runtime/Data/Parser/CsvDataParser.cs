@@ -203,6 +203,12 @@ public class CsvDataParser : IDataParser
     // One cell that starts outside quotes: quotes toggle the quoted stretch and are dropped, tabs outside it too.
     private static string StripCell(ReadOnlySpan<char> cell, ref char[]? cellBuffer)
     {
+        // The usual quoted cell, one stretch from end to end: its inside is the text as it is.
+        if (cell.Length >= 2 && cell[0] == Quote && cell[^1] == Quote && !cell[1..^1].Contains(Quote))
+        {
+            return new string(cell[1..^1]);
+        }
+
         var buffer = Scratch.Ensure(ref cellBuffer, cell.Length);
         var length = 0;
         var state = EPaseLineState.Normal;
