@@ -49,6 +49,21 @@ static int Launch(AppOptions app)
     // The desktop stands in for the platform account: the game asks the bridge for the player's name.
     options.NativeAnswers.TryAdd(Platform.PlatformToolClass + ".getUserName", Environment.UserName);
 
+    // The gateway's first connection opens while the window starts, so the remote configuration request finds it ready.
+    if (app.Gateway is not null)
+    {
+        HttpWarmUp.Start(app.Gateway);
+    }
+    else
+    {
+        var shipped = LaunchSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", LaunchSettingsCheck.LaunchSettingsFile)));
+        HttpWarmUp.Start(shipped.ChinaGatewayUrl);
+        if (new Uri(shipped.GlobalGatewayUrl).Authority != new Uri(shipped.ChinaGatewayUrl).Authority)
+        {
+            HttpWarmUp.Start(shipped.GlobalGatewayUrl);
+        }
+    }
+
     using var host = new Host(options, new WindowBackend(window));
     Console.WriteLine("data folder: " + host.Application.PersistentDataPath);
     // Run-on-load hooks: the log route and the built-in project configuration.

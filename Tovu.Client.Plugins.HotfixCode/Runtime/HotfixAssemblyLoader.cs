@@ -243,9 +243,14 @@ public class HotfixAssemblyLoader : ITask
         var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
         var assetPath = AssemblyFolder + dllName + AssetSuffix;
         var signaturePath = AssemblyFolder + AssemblySignature.FileNameFor(dllName) + AssetSuffix;
-        var asset = await resources.LoadAssetAsync<TextAsset>(assetPath)
+        // Both reads are in flight at once: a load completes on a frame, so reading the signature only after the
+        // assembly cost every assembly a frame more. A fault still surfaces as the assembly's first.
+        var assetLoad = resources.LoadAssetAsync<TextAsset>(assetPath);
+        var signatureLoad = resources.LoadAssetAsync<TextAsset>(signaturePath);
+        await Task.WhenAll(assetLoad, signatureLoad);
+        var asset = await assetLoad
                     ?? throw new InvalidDataException($"Assembly {dllName} is missing from the packages ({assetPath})");
-        var signature = await resources.LoadAssetAsync<TextAsset>(signaturePath)
+        var signature = await signatureLoad
                         ?? throw new AssemblySignatureException(dllName, $"Assembly {dllName} has no signature ({signaturePath}); it is not loaded.");
         var bytes = isEncry ? new DesEncryptor(_settings.HotfixDesKey, _settings.HotfixDesIv).Decrypt(asset.Bytes) : asset.Bytes;
         return _codeRuntime.Verifier.Verify(dllName, bytes, signature.Bytes);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Tovu.Tests.Shared;
@@ -16,6 +18,8 @@ public sealed class PackFeed
 {
     private const string FeedSourceKey = "tovu-feed";
     private const string CacheSourceKey = "machine-cache";
+    private const string RootPrefix = "tovu-pack-";
+    private const string OwnerFile = "owner.txt";
     private static readonly Lazy<Task<PackFeed>> _shared = new(PackAsync);
 
     private PackFeed(string root, string repositoryRoot, string machineCache)
@@ -106,8 +110,10 @@ public sealed class PackFeed
 
     private static async Task<PackFeed> PackAsync()
     {
-        var root = Path.Combine(Path.GetTempPath(), "tovu-pack-" + Guid.NewGuid().ToString("N")[..12]);
+        RemoveAbandonedFeeds();
+        var root = Path.Combine(Path.GetTempPath(), RootPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, OwnerFile), OwnerText(Environment.ProcessId));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
 
         var repository = FindRepositoryRoot();
@@ -148,6 +154,57 @@ public sealed class PackFeed
         }
 
         throw new InvalidOperationException("No Tovu.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// Removes the feeds of test processes that have ended: the test runner may end its test process before the
+    /// process-exit cleanup runs, and a caller may never call <see cref="Delete"/>. A feed whose owner still runs is
+    /// left alone, so parallel test processes do not remove each other's.
+    /// </summary>
+    private static void RemoveAbandonedFeeds()
+    {
+        foreach (var directory in Directory.EnumerateDirectories(Path.GetTempPath(), RootPrefix + "*"))
+        {
+            var owner = Path.Combine(directory, OwnerFile);
+            var abandoned = File.Exists(owner)
+                ? !IsRunning(File.ReadAllText(owner))
+                : Directory.GetLastWriteTimeUtc(directory) < DateTime.UtcNow.AddHours(-6);
+            if (abandoned)
+            {
+                TryDelete(directory);
+            }
+        }
+    }
+
+    private static bool IsRunning(string ownerText)
+    {
+        var parts = ownerText.Split(' ');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var pid))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return OwnerText(pid, process) == ownerText;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // The start time tells a live owner from a later process that got the same id.
+    private static string OwnerText(int pid, Process? process = null)
+    {
+        using var own = process is null ? Process.GetProcessById(pid) : null;
+        return pid.ToString(CultureInfo.InvariantCulture) + " " +
+               (process ?? own!).StartTime.ToUniversalTime().Ticks.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void TryDelete(string directory)
