@@ -113,7 +113,10 @@ public sealed class PackFeed
         RemoveAbandonedFeeds();
         var root = Path.Combine(Path.GetTempPath(), RootPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
-        File.WriteAllText(Path.Combine(root, OwnerFile), OwnerText(Environment.ProcessId));
+        // Written whole under another name first: a parallel test process must never read a half-written owner.
+        var owner = Path.Combine(root, OwnerFile);
+        File.WriteAllText(owner + ".tmp", OwnerText(Environment.ProcessId));
+        File.Move(owner + ".tmp", owner);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
 
         var repository = FindRepositoryRoot();
@@ -165,9 +168,9 @@ public sealed class PackFeed
     {
         foreach (var directory in Directory.EnumerateDirectories(Path.GetTempPath(), RootPrefix + "*"))
         {
-            var owner = Path.Combine(directory, OwnerFile);
-            var abandoned = File.Exists(owner)
-                ? !IsRunning(File.ReadAllText(owner))
+            var owner = ReadOwner(Path.Combine(directory, OwnerFile));
+            var abandoned = owner is not null
+                ? !IsRunning(owner.Value)
                 : Directory.GetLastWriteTimeUtc(directory) < DateTime.UtcNow.AddHours(-6);
             if (abandoned)
             {
@@ -176,18 +179,33 @@ public sealed class PackFeed
         }
     }
 
-    private static bool IsRunning(string ownerText)
+    // The owner's process id and its text, or null when the file is missing or unreadable (then only age counts).
+    private static (int Pid, string Text)? ReadOwner(string path)
     {
-        var parts = ownerText.Split(' ');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out var pid))
-        {
-            return false;
-        }
-
         try
         {
-            using var process = Process.GetProcessById(pid);
-            return OwnerText(pid, process) == ownerText;
+            var text = File.ReadAllText(path);
+            var parts = text.Split(' ');
+            return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                ? (pid, text)
+                : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsRunning((int Pid, string Text) owner)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(owner.Pid);
+            return OwnerText(owner.Pid, process) == owner.Text;
         }
         catch (ArgumentException)
         {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tovu.Core;
@@ -12,9 +11,9 @@ namespace Tovu.Core;
 /// "Csv line format error" and the text read so far becomes the last cell.
 /// </summary>
 /// <remarks>
-/// A hot path at game start: the input is walked once as a span (UTF-8 bytes are read as they are, without
-/// decoding the whole file first), and the only allocations are the cells, their lists and the rows. All the
-/// dialect's special characters are ASCII, so splitting the bytes and decoding each cell gives exactly the
+/// A hot path at game start: UTF-8 bytes are decoded in blocks of whole lines into one pooled buffer (never the
+/// whole file at once), each block is walked once as a span, and the only allocations are the cells, their lists
+/// and the rows. All the dialect's special characters are ASCII, so decoding block by block gives exactly the
 /// cells of the decoded text, a leading byte-order mark included.
 /// </remarks>
 public class CsvDataParser : IDataParser
@@ -25,7 +24,7 @@ public class CsvDataParser : IDataParser
     private const char LineFeed = '\n';
 
     private static readonly char[] _splitChars = ['\r', ' ', '\t'];
-    private static readonly byte[] _splitBytes = [(byte)'\r', (byte)' ', (byte)'\t'];
+    private const int BlockBytes = 64 * 1024;
 
     private enum EPaseLineState
     {
@@ -37,46 +36,21 @@ public class CsvDataParser : IDataParser
     public DataTable Parse(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return ParseCore<byte>(data, _splitBytes);
-    }
-
-    /// <inheritdoc/>
-    public DataTable Parse(string csvData)
-    {
-        ArgumentNullException.ThrowIfNull(csvData);
-        return ParseCore<char>(csvData, _splitChars);
-    }
-
-    private static DataTable ParseCore<T>(ReadOnlySpan<T> rest, ReadOnlySpan<T> trim)
-        where T : unmanaged, IBinaryInteger<T>
-    {
-        var table = new DataTable();
-        // One vectorised pass sizes the row list, so it never grows by copying on a large table.
-        table.DataRows.EnsureCapacity(rest.Count(T.CreateTruncating(LineFeed)));
+        var table = NewTable<byte>(data);
         var scratch = new Scratch();
         try
         {
             var header = true;
+            ReadOnlySpan<byte> rest = data;
             while (!rest.IsEmpty)
             {
-                var end = rest.IndexOf(T.CreateTruncating(LineFeed));
-                var piece = end < 0 ? rest : rest[..end];
-                rest = end < 0 ? default : rest[(end + 1)..];
-                if (piece.IsEmpty)
-                {
-                    continue;
-                }
-
-                var cells = ParseLine(piece.Trim(trim), ref scratch, header ? 4 : table.Fileds.Count);
-                if (header)
-                {
-                    table.Fileds.AddRange(cells);
-                    header = false;
-                }
-                else
-                {
-                    table.DataRows.Add(new DataRow(table.Fileds, cells));
-                }
+                // Decoded a block of whole lines at a time: one decoder call per cell or per line costs more than
+                // the parse itself, and a block keeps the buffer small however large the table is.
+                var end = BlockEnd(rest);
+                var chars = Scratch.Ensure(ref scratch.Block, Encoding.UTF8.GetMaxCharCount(end));
+                var length = Encoding.UTF8.GetChars(rest[..end], chars);
+                ParseLines(table, chars.AsSpan(0, length), ref scratch, ref header);
+                rest = rest[end..];
             }
         }
         finally
@@ -86,8 +60,77 @@ public class CsvDataParser : IDataParser
         return table;
     }
 
-    private static List<string> ParseLine<T>(ReadOnlySpan<T> line, ref Scratch scratch, int expectedCells)
-        where T : unmanaged, IBinaryInteger<T>
+    /// <inheritdoc/>
+    public DataTable Parse(string csvData)
+    {
+        ArgumentNullException.ThrowIfNull(csvData);
+        var table = NewTable<char>(csvData);
+        var scratch = new Scratch();
+        try
+        {
+            var header = true;
+            ParseLines(table, csvData, ref scratch, ref header);
+        }
+        finally
+        {
+            scratch.Return();
+        }
+        return table;
+    }
+
+    private static DataTable NewTable<T>(ReadOnlySpan<T> input) where T : unmanaged, IBinaryInteger<T>
+    {
+        var table = new DataTable();
+        // One vectorised pass sizes the row list, so it never grows by copying on a large table.
+        table.DataRows.EnsureCapacity(input.Count(T.CreateTruncating(LineFeed)));
+        return table;
+    }
+
+    // The length of the next block: whole lines up to about BlockBytes, or one longer line. Blocks end just after
+    // a line feed, which is ASCII, so decoding block by block gives exactly the decoded text.
+    private static int BlockEnd(ReadOnlySpan<byte> rest)
+    {
+        if (rest.Length <= BlockBytes)
+        {
+            return rest.Length;
+        }
+
+        var last = rest[..BlockBytes].LastIndexOf((byte)LineFeed);
+        if (last >= 0)
+        {
+            return last + 1;
+        }
+
+        var next = rest[BlockBytes..].IndexOf((byte)LineFeed);
+        return next < 0 ? rest.Length : BlockBytes + next + 1;
+    }
+
+    private static void ParseLines(DataTable table, ReadOnlySpan<char> rest, ref Scratch scratch, ref bool header)
+    {
+        while (!rest.IsEmpty)
+        {
+            var end = rest.IndexOf(LineFeed);
+            var piece = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            if (piece.IsEmpty)
+            {
+                continue;
+            }
+
+            var cells = ParseLine(piece.Trim(_splitChars), ref scratch, header ? 4 : table.Fileds.Count);
+            if (header)
+            {
+                table.Fileds.AddRange(cells);
+                header = false;
+            }
+            else
+            {
+                table.DataRows.Add(new DataRow(table.Fileds, cells));
+            }
+        }
+    }
+
+    private static List<string> ParseLine(ReadOnlySpan<char> line, ref Scratch scratch, int expectedCells)
     {
         if (line.IsEmpty)
         {
@@ -95,10 +138,7 @@ public class CsvDataParser : IDataParser
         }
 
         // Cells end at commas outside quotes. A cell without quotes or tabs is a plain slice, made into its text
-        // at once; only the others are decoded and stripped of their quotes and tabs.
-        var quote = T.CreateTruncating(Quote);
-        var comma = T.CreateTruncating(Comma);
-        var tab = T.CreateTruncating(Tab);
+        // at once; only the others are stripped of their quotes and tabs.
         // A line cannot hold more cells than it has characters plus one: a hostile header of a million
         // commas must not size every short row after it.
         var cells = new List<string>(Math.Clamp(expectedCells, 1, line.Length + 1));
@@ -108,23 +148,37 @@ public class CsvDataParser : IDataParser
         var state = EPaseLineState.Normal;
         while (true)
         {
-            var rest = line[position..];
-            var at = state == EPaseLineState.Quota ? rest.IndexOf(quote) : rest.IndexOfAny(quote, comma, tab);
-            if (at < 0)
+            if (state == EPaseLineState.Quota)
             {
-                break;
+                var at = line[position..].IndexOf(Quote);
+                if (at < 0)
+                {
+                    break;
+                }
+                position += at;
+            }
+            else
+            {
+                // Cells are short: a plain loop beats setting up a vectorised search for each of them.
+                while (position < line.Length && !IsSpecial(line[position]))
+                {
+                    position++;
+                }
+                if (position == line.Length)
+                {
+                    break;
+                }
             }
 
-            position += at;
             var c = line[position];
-            if (c == quote)
+            if (c == Quote)
             {
                 state = state == EPaseLineState.Normal ? EPaseLineState.Quota : EPaseLineState.Normal;
                 plain = false;
             }
-            else if (c == comma)
+            else if (c == Comma)
             {
-                cells.Add(plain ? ToCell(line[start..position]) : ToStrippedCell(line[start..position], ref scratch));
+                cells.Add(plain ? new string(line[start..position]) : StripCell(line[start..position], ref scratch.Cell));
                 start = position + 1;
                 plain = true;
             }
@@ -139,28 +193,21 @@ public class CsvDataParser : IDataParser
         {
             Log.Error("Csv line format error");
         }
-        cells.Add(plain ? ToCell(line[start..]) : ToStrippedCell(line[start..], ref scratch));
+        cells.Add(plain ? new string(line[start..]) : StripCell(line[start..], ref scratch.Cell));
         return cells;
     }
 
-    private static string ToStrippedCell<T>(ReadOnlySpan<T> cell, ref Scratch scratch) where T : unmanaged
-    {
-        if (typeof(T) == typeof(char))
-        {
-            return StripCell(MemoryMarshal.Cast<T, char>(cell), ref scratch.Cell);
-        }
-
-        // Decoded before the quotes and tabs go, so that invalid bytes around them turn into replacement characters
-        // exactly as in the decoded text; the cell's ends are ASCII commas, so decoding it alone changes nothing.
-        var bytes = MemoryMarshal.Cast<T, byte>(cell);
-        var chars = Scratch.Ensure(ref scratch.Line, Encoding.UTF8.GetMaxCharCount(bytes.Length));
-        var length = Encoding.UTF8.GetChars(bytes, chars);
-        return StripCell(chars.AsSpan(0, length), ref scratch.Cell);
-    }
+    private static bool IsSpecial(char c) => c <= Comma && (c == Comma || c == Quote || c == Tab);
 
     // One cell that starts outside quotes: quotes toggle the quoted stretch and are dropped, tabs outside it too.
     private static string StripCell(ReadOnlySpan<char> cell, ref char[]? cellBuffer)
     {
+        // The usual quoted cell, one stretch from end to end: its inside is the text as it is.
+        if (cell.Length >= 2 && cell[0] == Quote && cell[^1] == Quote && !cell[1..^1].Contains(Quote))
+        {
+            return new string(cell[1..^1]);
+        }
+
         var buffer = Scratch.Ensure(ref cellBuffer, cell.Length);
         var length = 0;
         var state = EPaseLineState.Normal;
@@ -183,17 +230,10 @@ public class CsvDataParser : IDataParser
         }
     }
 
-    private static string ToCell<T>(ReadOnlySpan<T> cell) where T : unmanaged
-    {
-        return typeof(T) == typeof(char)
-            ? new string(MemoryMarshal.Cast<T, char>(cell))
-            : Encoding.UTF8.GetString(MemoryMarshal.Cast<T, byte>(cell));
-    }
-
     /// <summary>Pooled buffers of one parse call, for the lines that need more than slicing.</summary>
     private struct Scratch
     {
-        public char[]? Line;
+        public char[]? Block;
         public char[]? Cell;
 
         public static char[] Ensure(ref char[]? buffer, int length)
@@ -211,9 +251,9 @@ public class CsvDataParser : IDataParser
 
         public readonly void Return()
         {
-            if (Line is not null)
+            if (Block is not null)
             {
-                ArrayPool<char>.Shared.Return(Line);
+                ArrayPool<char>.Shared.Return(Block);
             }
             if (Cell is not null)
             {
