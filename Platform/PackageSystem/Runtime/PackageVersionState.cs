@@ -91,6 +91,17 @@ internal sealed class PackageVersionState
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Records the three versions a start begins from (none: empty).</summary>
+    public void Record(LoadedManifest? active, LoadedManifest? staged, LoadedManifest? lastGood)
+    {
+        ActiveVersion = active?.Version ?? string.Empty;
+        ActiveDigest = active?.Digest ?? string.Empty;
+        StagedVersion = staged?.Version ?? string.Empty;
+        StagedDigest = staged?.Digest ?? string.Empty;
+        LastGoodVersion = lastGood?.Version ?? string.Empty;
+        LastGoodDigest = lastGood?.Digest ?? string.Empty;
+    }
+
     public PackageVersionState Copy()
     {
         var copy = new PackageVersionState

@@ -95,12 +95,7 @@ internal sealed class VersionStartLoader
             staged = null;
         }
 
-        state.ActiveVersion = active?.Version ?? string.Empty;
-        state.ActiveDigest = active?.Digest ?? string.Empty;
-        state.StagedVersion = staged?.Version ?? string.Empty;
-        state.StagedDigest = staged?.Digest ?? string.Empty;
-        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
-        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
+        state.Record(active, staged, lastGood);
         return new PackageStart(state, active, staged, lastGood, null);
     }
 
@@ -158,12 +153,7 @@ internal sealed class VersionStartLoader
         }
 
         var state = start.State;
-        state.ActiveVersion = active?.Version ?? string.Empty;
-        state.ActiveDigest = active?.Digest ?? string.Empty;
-        state.StagedVersion = staged?.Version ?? string.Empty;
-        state.StagedDigest = staged?.Digest ?? string.Empty;
-        state.LastGoodVersion = lastGood?.Version ?? string.Empty;
-        state.LastGoodDigest = lastGood?.Digest ?? string.Empty;
+        state.Record(active, staged, lastGood);
         return start with { Active = active, Staged = staged, LastGood = lastGood };
     }
 }
