@@ -20,22 +20,9 @@ internal static class WindowApp
     public static async Task<WindowAppRun> RunProgramAsync(string program, IEnumerable<string> arguments, string name)
     {
         using var process = Process.Start(StartInfo(program, arguments))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using (var patience = new CancellationTokenSource(Patience))
-        {
-            try
-            {
-                await process.WaitForExitAsync(patience.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"The {name} did not quit after its screenshot:\n{await output}");
-            }
-        }
-
-        return new WindowAppRun(process.ExitCode, await output, await errors);
+        var (exitCode, output, errors) = await ProcessWait.ToEndAsync(process, Patience,
+            (outSoFar, _) => $"The {name} did not quit after its screenshot:\n{outSoFar}");
+        return new WindowAppRun(exitCode, output, errors);
     }
 
     private static ProcessStartInfo StartInfo(string program, IEnumerable<string> arguments)

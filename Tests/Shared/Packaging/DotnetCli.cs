@@ -44,21 +44,8 @@ public static class DotnetCli
 
         var commandLine = "dotnet " + string.Join(' ', arguments);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + commandLine);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using (var patience = new CancellationTokenSource(Patience))
-        {
-            try
-            {
-                await process.WaitForExitAsync(patience.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"'{commandLine}' did not end within {Patience.TotalMinutes} minutes:\n{await output}\n{await errors}");
-            }
-        }
-
-        return new DotnetRun(commandLine, process.ExitCode, await output, await errors);
+        var (exitCode, output, errors) = await ProcessWait.ToEndAsync(process, Patience,
+            (outSoFar, errSoFar) => $"'{commandLine}' did not end within {Patience.TotalMinutes} minutes:\n{outSoFar}\n{errSoFar}");
+        return new DotnetRun(commandLine, exitCode, output, errors);
     }
 }

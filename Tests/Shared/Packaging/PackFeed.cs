@@ -115,7 +115,12 @@ public sealed class PackFeed
         Directory.CreateDirectory(root);
         // Written whole under another name first: a parallel test process must never read a half-written owner.
         var owner = Path.Combine(root, OwnerFile);
-        File.WriteAllText(owner + ".tmp", OwnerText(Environment.ProcessId));
+        using (var self = Process.GetCurrentProcess())
+        {
+            File.WriteAllText(owner + ".tmp", Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + " " +
+                                              StartTicks(self).ToString(CultureInfo.InvariantCulture));
+        }
+
         File.Move(owner + ".tmp", owner);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
 
@@ -179,15 +184,16 @@ public sealed class PackFeed
         }
     }
 
-    // The owner's process id and its text, or null when the file is missing or unreadable (then only age counts).
-    private static (int Pid, string Text)? ReadOwner(string path)
+    // The owner's process id and start time, or null when the file is missing or unreadable (then only age counts).
+    private static (int Pid, long StartTicks)? ReadOwner(string path)
     {
         try
         {
-            var text = File.ReadAllText(path);
-            var parts = text.Split(' ');
-            return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
-                ? (pid, text)
+            var parts = File.ReadAllText(path).Split(' ');
+            return parts.Length == 2
+                   && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                   && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)
+                ? (pid, ticks)
                 : null;
         }
         catch (IOException)
@@ -200,12 +206,14 @@ public sealed class PackFeed
         }
     }
 
-    private static bool IsRunning((int Pid, string Text) owner)
+    // The start time tells a live owner from a later process that got the same id. It is derived from the boot time
+    // on every read and can differ by a few milliseconds between two processes' reads, so it matches within a second.
+    private static bool IsRunning((int Pid, long StartTicks) owner)
     {
         try
         {
             using var process = Process.GetProcessById(owner.Pid);
-            return OwnerText(owner.Pid, process) == owner.Text;
+            return Math.Abs(StartTicks(process) - owner.StartTicks) < TimeSpan.TicksPerSecond;
         }
         catch (ArgumentException)
         {
@@ -217,13 +225,7 @@ public sealed class PackFeed
         }
     }
 
-    // The start time tells a live owner from a later process that got the same id.
-    private static string OwnerText(int pid, Process? process = null)
-    {
-        using var own = process is null ? Process.GetProcessById(pid) : null;
-        return pid.ToString(CultureInfo.InvariantCulture) + " " +
-               (process ?? own!).StartTime.ToUniversalTime().Ticks.ToString(CultureInfo.InvariantCulture);
-    }
+    private static long StartTicks(Process process) => process.StartTime.ToUniversalTime().Ticks;
 
     private static void TryDelete(string directory)
     {
