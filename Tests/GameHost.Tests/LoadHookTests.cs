@@ -26,6 +26,23 @@ public class LoadHookTests
     }
 
     [Fact]
+    public void The_search_through_the_metadata_finds_what_the_search_by_reflection_finds()
+    {
+        // Same methods, same order (type name, then declaration), whichever way the assembly is searched.
+        var assembly = typeof(LoadHookFixtures).Assembly;
+        static string[] Names(IEnumerable<(System.Reflection.MethodInfo Method, ELoadPhase Phase)> hooks)
+            => hooks.Select(h => h.Method.DeclaringType!.FullName + "." + h.Method.Name + ":" + h.Phase).ToArray();
+        string[] expected =
+        [
+            "GameHost.Tests.LoadHookFixtures.After:AfterFirstScene",
+            "GameHost.Tests.LoadHookFixtures.BeforeSplash:BeforeSplashScreen",
+            "GameHost.Tests.LoadHookFixtures.BeforeScene:BeforeFirstScene",
+        ];
+        Assert.Equal(expected, Names(LoadHooks.Find(assembly, readMetadata: true)));
+        Assert.Equal(expected, Names(LoadHooks.Find(assembly, readMetadata: false)));
+    }
+
+    [Fact]
     public void The_default_search_finds_assemblies_that_reference_the_engine()
     {
         var assemblies = LoadHooks.DefaultAssemblies();

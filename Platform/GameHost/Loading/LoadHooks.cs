@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 
 namespace GameHost;
 
@@ -8,33 +11,31 @@ public static class LoadHooks
     private const BindingFlags StaticMembers = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>The marked static methods of an assembly with their phases, in type-name then declaration order.</summary>
-    public static IReadOnlyList<(MethodInfo Method, ELoadPhase Phase)> Find(Assembly assembly)
+    public static IReadOnlyList<(MethodInfo Method, ELoadPhase Phase)> Find(Assembly assembly) => Find(assembly, readMetadata: true);
+
+    /// <summary>
+    /// Reflecting over every static method of every type costs tens of milliseconds before the window opens; the
+    /// metadata tables name the few marked methods directly. An assembly without a file is searched by reflection.
+    /// </summary>
+    internal static IReadOnlyList<(MethodInfo Method, ELoadPhase Phase)> Find(Assembly assembly, bool readMetadata)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        var result = new List<(MethodInfo, ELoadPhase)>();
-        Type?[] types;
-        try
+        var marked = readMetadata ? MarkedInMetadata(assembly) : null;
+        var methods = marked is null ? MarkedByReflection(assembly) : marked.Select(token => Resolve(assembly, token));
+        var result = new List<(MethodInfo Method, ELoadPhase Phase, int Token)>();
+        foreach (var method in methods)
         {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-
-        foreach (var type in types.Where(t => t != null).OrderBy(t => t!.FullName, StringComparer.Ordinal))
-        {
-            foreach (var method in type!.GetMethods(StaticMembers))
+            if (method is MethodInfo info && info.IsStatic && info.GetCustomAttribute<RunOnLoadAttribute>() is { } marker)
             {
-                var marker = method.GetCustomAttribute<RunOnLoadAttribute>();
-                if (marker != null)
-                {
-                    result.Add((method, marker.Phase));
-                }
+                result.Add((info, marker.Phase, info.MetadataToken));
             }
         }
 
-        return result;
+        return result
+            .OrderBy(h => h.Method.DeclaringType?.FullName, StringComparer.Ordinal)
+            .ThenBy(h => h.Token)
+            .Select(h => (h.Method, h.Phase))
+            .ToList();
     }
 
     /// <summary>
@@ -89,6 +90,95 @@ public static class LoadHooks
     private static bool IsPlatformAssembly(string? name)
         => name == null || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
             || name is "netstandard" or "mscorlib" or "Raylib-cs";
+
+    // The method definitions carrying the marker, or null when the assembly has no file to read.
+    private static List<int>? MarkedInMetadata(Assembly assembly)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var pe = new PEReader(File.OpenRead(assembly.Location));
+            var metadata = pe.GetMetadataReader();
+            var marker = typeof(RunOnLoadAttribute);
+            var ownAssembly = typeof(RunOnLoadAttribute).Assembly == assembly;
+            var found = new List<int>();
+            foreach (var handle in metadata.CustomAttributes)
+            {
+                var attribute = metadata.GetCustomAttribute(handle);
+                if (attribute.Parent.Kind == HandleKind.MethodDefinition
+                    && IsMarker(metadata, attribute.Constructor, marker, ownAssembly))
+                {
+                    found.Add(MetadataTokens.GetToken(attribute.Parent));
+                }
+            }
+
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsMarker(MetadataReader metadata, EntityHandle constructor, Type marker, bool ownAssembly)
+    {
+        EntityHandle type;
+        if (constructor.Kind == HandleKind.MemberReference)
+        {
+            type = metadata.GetMemberReference((MemberReferenceHandle)constructor).Parent;
+        }
+        else if (constructor.Kind == HandleKind.MethodDefinition && ownAssembly)
+        {
+            type = metadata.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType();
+        }
+        else
+        {
+            return false;
+        }
+
+        return type.Kind switch
+        {
+            HandleKind.TypeReference => metadata.GetTypeReference((TypeReferenceHandle)type) is var reference
+                && metadata.StringComparer.Equals(reference.Name, marker.Name)
+                && metadata.StringComparer.Equals(reference.Namespace, marker.Namespace!),
+            HandleKind.TypeDefinition => metadata.GetTypeDefinition((TypeDefinitionHandle)type) is var definition
+                && metadata.StringComparer.Equals(definition.Name, marker.Name)
+                && metadata.StringComparer.Equals(definition.Namespace, marker.Namespace!),
+            _ => false,
+        };
+    }
+
+    // A method whose type cannot load is skipped, as the reflection search skips such types.
+    private static MethodBase? Resolve(Assembly assembly, int token)
+    {
+        try
+        {
+            return assembly.ManifestModule.ResolveMethod(token);
+        }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static IEnumerable<MethodBase> MarkedByReflection(Assembly assembly)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+
+        return types.Where(t => t != null).SelectMany(t => t!.GetMethods(StaticMembers)).Where(m => m.IsDefined(typeof(RunOnLoadAttribute), false));
+    }
 
     internal static void Run(IEnumerable<(MethodInfo Method, ELoadPhase Phase)> hooks, ELoadPhase phase, HostConsole console)
     {
