@@ -124,4 +124,55 @@ public class AudioTests
             return Path.Combine(own.Parent!.Parent!.Parent!.Parent!.FullName, "GameHost.ShowIt", "Resources");
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Music_started_before_the_sound_card_opened_moves_to_it(bool loop)
+    {
+        // The window back end opens the sound card beside the window; a game may start its music first.
+        var backend = new LateAudioBackend();
+        using var host = new Host(new HostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "gamehost-tests", Guid.NewGuid().ToString("N")), LoadHookAssemblies = [] }, backend);
+        var theme = new AudioClip("Theme", WavWriter.Tone(0.1));
+        host.Step();
+        host.Audio.PlayMusic(theme, loop);
+        var card = new SilentAudioDevice();
+        backend.Audio = card;
+
+        host.Step();
+
+        Assert.Same(theme, card.Music);
+        Assert.Equal(loop, card.MusicLoops);
+        host.Audio.StopMusic();
+        Assert.Null(card.Music);
+    }
+
+    private sealed class LateAudioBackend : IHostBackend
+    {
+        private readonly HeadlessBackend _inner = new(new ManualClock());
+
+        public IFrameClock Clock => _inner.Clock;
+
+        public IRenderer Renderer => _inner.Renderer;
+
+        public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
+
+        public System.Numerics.Vector2 ScreenSize => _inner.ScreenSize;
+
+        public bool ShouldClose => false;
+
+        public void Open(Host host) => _inner.Open(host);
+
+        public void PollInput(InputState input) => _inner.PollInput(input);
+
+        public void BeginDraw() => _inner.BeginDraw();
+
+        public void EndDraw() => _inner.EndDraw();
+
+        public void WaitForNextFrame(double frameStartSeconds, int targetFrameRate) => _inner.WaitForNextFrame(frameStartSeconds, targetFrameRate);
+
+        public void OpenUrl(string url) => _inner.OpenUrl(url);
+
+        public void Dispose() => _inner.Dispose();
+    }
 }

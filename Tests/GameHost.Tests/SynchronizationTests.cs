@@ -77,4 +77,55 @@ public class SynchronizationTests
         Assert.Same(t.Host.SynchronizationContext, during);
         Assert.Same(before, SynchronizationContext.Current);
     }
+
+    [Fact]
+    public void While_the_real_time_loop_waits_for_its_next_frame_work_from_another_thread_runs_at_once()
+    {
+        // One frame a second: work arriving from the thread pool during the wait runs before frame 2 begins.
+        using var host = RealTimeHost(targetFrameRate: 1);
+        long ranInFrame = -1;
+        host.Post(() => _ = Task.Run(() => host.Post(() =>
+        {
+            ranInFrame = host.Time.FrameCount;
+            host.Application.Quit();
+        })));
+
+        host.Run();
+
+        Assert.Equal(1, ranInFrame);
+        Assert.Equal(1, host.Time.FrameCount);
+    }
+
+    [Fact]
+    public void In_the_real_time_loop_work_the_main_thread_posts_still_waits_for_the_next_frame()
+    {
+        using var host = RealTimeHost(targetFrameRate: 200);
+        var frames = new List<long>();
+        host.Post(() =>
+        {
+            frames.Add(host.Time.FrameCount);
+            host.Post(() =>
+            {
+                frames.Add(host.Time.FrameCount);
+                host.Application.Quit();
+            });
+        });
+
+        host.Run();
+
+        Assert.Equal(new long[] { 1, 2 }, frames);
+    }
+
+    private static Host RealTimeHost(int targetFrameRate)
+    {
+        var options = new HostOptions
+        {
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "gamehost-tests", Guid.NewGuid().ToString("N")),
+            LoadHookAssemblies = [],
+            ConsoleOutput = null,
+        };
+        var host = new Host(options, new HeadlessBackend(new RealClock()));
+        host.Application.TargetFrameRate = targetFrameRate;
+        return host;
+    }
 }

@@ -10,6 +10,8 @@ public sealed class AudioSystem
     private float _soundVolume = 1;
     private float _musicVolume = 1;
     private bool _muted;
+    private bool _musicLoops;
+    private IAudioDevice? _musicDevice;
 
     internal AudioSystem(Host host) => _host = host;
 
@@ -73,6 +75,8 @@ public sealed class AudioSystem
         }
 
         CurrentMusic = clip;
+        _musicLoops = loop;
+        _musicDevice = Device;
         Guard(() => Device.PlayMusic(clip, EffectiveMusicVolume, loop), clip);
     }
 
@@ -89,7 +93,18 @@ public sealed class AudioSystem
         Guard(Device.StopMusic, clip);
     }
 
-    internal void Tick() => Guard(Device.Update, null);
+    internal void Tick()
+    {
+        // The sound card may open after the game has started its music (the window back end opens it alongside the
+        // window): the track moves to the new device.
+        if (CurrentMusic is { } music && !ReferenceEquals(_musicDevice, Device))
+        {
+            _musicDevice = Device;
+            Guard(() => Device.PlayMusic(music, EffectiveMusicVolume, _musicLoops), music);
+        }
+
+        Guard(Device.Update, null);
+    }
 
     private float EffectiveMusicVolume => _muted ? 0 : _musicVolume;
 

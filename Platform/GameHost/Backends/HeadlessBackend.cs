@@ -89,18 +89,8 @@ public sealed class HeadlessBackend : IHostBackend
             return;
         }
 
-        if (targetFrameRate <= 0)
-        {
-            return;
-        }
-
-        var remaining = frameStartSeconds + (1.0 / targetFrameRate) - Clock.Seconds;
-        if (remaining > 0)
-        {
-            // The headless loop has no vsync to wait on; sleeping is its frame pacing.
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
-        }
-
+        // The headless loop has no vsync to wait on; sleeping is its frame pacing.
+        FramePacing.SleepRest(Clock, frameStartSeconds, targetFrameRate);
     }
 
     /// <inheritdoc />

@@ -2,12 +2,14 @@ namespace GameHost;
 
 /// <summary>
 /// The host's synchronisation context. Work posted to it, from any thread, runs on the main thread
-/// at the next pump of the frame loop, so <c>await</c> inside components resumes on the main thread.
+/// at the next pump of the frame loop, so <c>await</c> inside components resumes on the main thread. While the
+/// real-time loop waits for its next frame, work posted from other threads is pumped at once.
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private readonly Host _host;
     private readonly object _lock = new();
+    private readonly ManualResetEventSlim _postedElsewhere = new(false);
     private Queue<(SendOrPostCallback Callback, object? State)> _pending = new();
     private Queue<(SendOrPostCallback Callback, object? State)> _running = new();
 
@@ -36,6 +38,11 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         {
             _pending.Enqueue((d, state));
         }
+
+        if (!_host.IsMainThread)
+        {
+            _postedElsewhere.Set();
+        }
     }
 
     /// <summary>Runs the callback at once on the main thread; other threads would block, so they are refused.</summary>
@@ -53,9 +60,25 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     /// <inheritdoc />
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for work posted from another thread since the last pump; true when some
+    /// came.
+    /// </summary>
+    internal bool WaitForPostFromElsewhere(TimeSpan timeout)
+    {
+        if (timeout > TimeSpan.Zero && _postedElsewhere.Wait(timeout))
+        {
+            _postedElsewhere.Reset();
+            return true;
+        }
+
+        return false;
+    }
+
     /// <summary>Runs everything posted before this call; work posted meanwhile waits for the next pump.</summary>
     internal void Pump()
     {
+        _postedElsewhere.Reset();
         lock (_lock)
         {
             (_pending, _running) = (_running, _pending);

@@ -170,6 +170,7 @@ public sealed class Host : IDisposable
         {
             var frameStart = Backend.Clock.Seconds;
             RunFrame();
+            PumpUntilFrameDue(frameStart, Application.TargetFrameRate);
             Backend.WaitForNextFrame(frameStart, Application.TargetFrameRate);
         }
     }
@@ -396,6 +397,25 @@ public sealed class Host : IDisposable
         catch (Exception e)
         {
             Console.LogException(e);
+        }
+    }
+
+    // A web answer or a finished file read that arrives while the loop waits for its next frame goes on at once instead
+    // of up to a frame later, so a chain of such steps (the launch) is not paced by the frame rate. Work the main thread
+    // posts itself still waits for the next frame, unless it is queued before work from elsewhere.
+    private void PumpUntilFrameDue(double frameStart, int targetFrameRate)
+    {
+        if (targetFrameRate <= 0 || Backend.Clock is ManualClock)
+        {
+            return;
+        }
+
+        var due = frameStart + (1.0 / targetFrameRate);
+        while (!Application.IsQuitRequested && !_disposed
+            && SynchronizationContext.WaitForPostFromElsewhere(TimeSpan.FromSeconds(due - Backend.Clock.Seconds)))
+        {
+            _current = this;
+            WithContext(SynchronizationContext.Pump);
         }
     }
 

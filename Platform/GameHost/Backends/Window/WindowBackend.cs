@@ -21,8 +21,8 @@ public sealed class WindowBackend : IHostBackend
     private readonly RaylibRenderer _renderer = new();
     private Host? _host;
     private bool _open;
-    private int _appliedFrameRate = int.MinValue;
     private IAudioDevice _audio = new SilentAudioDevice();
+    private Task<RaylibAudioDevice?>? _audioOpening;
 
     /// <summary>Creates the back end; the window opens when the host starts.</summary>
     public WindowBackend(WindowOptions? options = null)
@@ -63,7 +63,13 @@ public sealed class WindowBackend : IHostBackend
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // The sound card opens on the thread pool while the window opens here; the device has no tie to the window.
+        if (_options.Sound)
+        {
+            _audioOpening = Task.Run(RaylibAudioDevice.TryOpen);
+        }
+
+        var flags = _options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -78,8 +84,10 @@ public sealed class WindowBackend : IHostBackend
 
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces the frames (WaitForNextFrame), so it can take work from other threads while it waits.
+        Raylib.SetTargetFPS(0);
         _open = true;
-        OpenAudio(host);
+        TakeOpenedAudio();
     }
 
     /// <inheritdoc />
@@ -98,13 +106,7 @@ public sealed class WindowBackend : IHostBackend
     /// <inheritdoc />
     public void BeginDraw()
     {
-        var rate = _host?.Application.TargetFrameRate ?? 60;
-        if (rate != _appliedFrameRate)
-        {
-            _appliedFrameRate = rate;
-            Raylib.SetTargetFPS(Math.Max(rate, 0));
-        }
-
+        TakeOpenedAudio();
         Raylib.BeginDrawing();
         var c = _options.ClearColor;
         Raylib.ClearBackground(new Color(c.R, c.G, c.B, c.A));
@@ -122,14 +124,12 @@ public sealed class WindowBackend : IHostBackend
             }
         }
 
-        // Pacing to the target frame rate happens here.
         Raylib.EndDrawing();
     }
 
     /// <inheritdoc />
     public void WaitForNextFrame(double frameStartSeconds, int targetFrameRate)
-    {
-    }
+        => FramePacing.SleepRest(Clock, frameStartSeconds, targetFrameRate);
 
     /// <inheritdoc />
     public void OpenUrl(string url)
@@ -155,6 +155,9 @@ public sealed class WindowBackend : IHostBackend
             return;
         }
 
+        // A device still opening is closed once it has; the window does not wait for it.
+        _audioOpening?.ContinueWith(static t => (t.IsCompletedSuccessfully ? t.Result : null)?.Dispose(), TaskScheduler.Default);
+        _audioOpening = null;
         _audio.Dispose();
         _audio = new SilentAudioDevice();
         _renderer.Dispose();
@@ -162,18 +165,19 @@ public sealed class WindowBackend : IHostBackend
         _open = false;
     }
 
-    private void OpenAudio(Host host)
+    // Until the sound card has opened, sound goes to the silent device; a machine without one (CI under Xvfb) keeps it.
+    private void TakeOpenedAudio()
     {
-        // A machine without a sound card (CI under Xvfb) keeps the silent device: the game plays on, unheard.
-        if (!_options.Sound)
+        if (_audioOpening is not { IsCompleted: true } opening)
         {
             return;
         }
 
-        var device = RaylibAudioDevice.TryOpen();
+        _audioOpening = null;
+        var device = opening.IsCompletedSuccessfully ? opening.Result : null;
         if (device == null)
         {
-            host.Console.LogWarning("No audio device started; sound is off.");
+            _host?.Console.LogWarning("No audio device started; sound is off." + (opening.Exception is { } e ? " " + e.GetBaseException().Message : string.Empty));
             return;
         }
 

@@ -33,6 +33,12 @@ public sealed class WindowOptions
     public bool Sound { get; set; } = true;
 
     /// <summary>
+    /// Four-sample anti-aliasing of shape edges. Off by default: with a software OpenGL driver it adds about 100 ms to
+    /// opening the window and makes every frame dearer; text and images look the same either way.
+    /// </summary>
+    public bool Antialiasing { get; set; }
+
+    /// <summary>
     /// Reads "--no-sound", "--screenshot PATH", "--screenshot-frame N", "--width N", "--height N" and "--title TEXT"; other
     /// arguments are left to the application.
     /// </summary>
