@@ -10,6 +10,7 @@ using System.Runtime.InteropServices;
 //   dotnet Benchmarks/Launch/LaunchBench/bin/Release/net10.0/LaunchBench.dll [--runs N] [--memory] [--app Tovu.App.dll]
 var runs = 7;
 var memory = false;
+var timeline = false;
 string? appOption = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -17,9 +18,10 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--memory": memory = true; break;
+        case "--timeline": timeline = true; break;
         case "--app" when i + 1 < args.Length: appOption = Path.GetFullPath(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: LaunchBench [--runs N] [--memory] [--app Tovu.App.dll]");
+            Console.Error.WriteLine("usage: LaunchBench [--runs N] [--memory] [--timeline] [--app Tovu.App.dll]");
             return 2;
     }
 }
@@ -50,6 +52,12 @@ try
     // The first launch fills the data folder (preferences, package cache); it and one floor run are not counted.
     await TimeFloor(floor, root);
     await TimeLauncher(app, root, launcherArgs, null);
+    if (timeline)
+    {
+        // One more launch with every line it writes, to see where the time between the marks goes.
+        await TimeLauncher(app, root, launcherArgs, null, (ms, line) =>
+            Console.WriteLine(FormattableString.Invariant($"{ms,7:0.0}  {(line.Length > 110 ? line[..110] + "..." : line)}")));
+    }
 
     var floorTimes = new List<double>();
     var marks = new Dictionary<string, List<double>>();
@@ -119,7 +127,8 @@ static async Task<double> TimeFloor(string floor, string root)
     return drawn >= 0 ? drawn : throw new InvalidOperationException("the floor program drew no frame");
 }
 
-static async Task<List<(string Name, double Ms)>> TimeLauncher(string app, string root, string[] args, Func<Process, Task>? atGame)
+static async Task<List<(string Name, double Ms)>> TimeLauncher(string app, string root, string[] args, Func<Process, Task>? atGame,
+    Action<double, string>? eachLine = null)
 {
     var marks = new List<(string, double)>();
     var clock = Stopwatch.StartNew();
@@ -138,6 +147,7 @@ static async Task<List<(string Name, double Ms)>> TimeLauncher(string app, strin
 
             var line = await read ?? throw new InvalidOperationException("the launcher ended before the game: " + await process.StandardError.ReadToEndAsync());
             var ms = clock.Elapsed.TotalMilliseconds;
+            eachLine?.Invoke(ms, line);
             if (first)
             {
                 marks.Add(("first log line", ms));
