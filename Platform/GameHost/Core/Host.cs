@@ -54,10 +54,7 @@ public sealed class Host : IDisposable
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
-        _loadHooks = (options.LoadHookAssemblies ?? LoadHooks.DefaultAssemblies())
-            .SelectMany(LoadHooks.Find)
-            .OrderBy(h => h.Phase)
-            .ToList();
+        _loadHooks = LoadHooks.FindByPhase(options.LoadHookAssemblies ?? LoadHooks.DefaultAssemblies());
         Time.Reset(backend.Clock.Seconds);
     }
 

@@ -8,6 +8,8 @@ namespace GameHost;
 /// <summary>Finds and runs the methods marked with <see cref="RunOnLoadAttribute"/>.</summary>
 public static class LoadHooks
 {
+    private static readonly ELoadPhase[] _phases = [ELoadPhase.BeforeSplashScreen, ELoadPhase.BeforeFirstScene, ELoadPhase.AfterFirstScene];
+
     private const BindingFlags StaticMembers = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>The marked static methods of an assembly with their phases, in type-name then declaration order.</summary>
@@ -21,21 +23,69 @@ public static class LoadHooks
     {
         ArgumentNullException.ThrowIfNull(assembly);
         var marked = readMetadata ? MarkedInMetadata(assembly) : null;
-        var methods = marked is null ? MarkedByReflection(assembly) : marked.Select(token => Resolve(assembly, token));
-        var result = new List<(MethodInfo Method, ELoadPhase Phase, int Token)>();
+        var methods = new List<MethodBase>();
+        if (marked is null)
+        {
+            methods.AddRange(MarkedByReflection(assembly));
+        }
+        else
+        {
+            foreach (var token in marked)
+            {
+                if (Resolve(assembly, token) is { } method)
+                {
+                    methods.Add(method);
+                }
+            }
+        }
+
+        // Plain loops and a sort over a class: generic code over value tuples (LINQ ordering) is compiled at first use,
+        // which cost more than the search itself before the window opens.
+        var found = new List<Hook>();
         foreach (var method in methods)
         {
             if (method is MethodInfo info && info.IsStatic && info.GetCustomAttribute<RunOnLoadAttribute>() is { } marker)
             {
-                result.Add((info, marker.Phase, info.MetadataToken));
+                found.Add(new Hook(info, marker.Phase, info.DeclaringType?.FullName ?? string.Empty, info.MetadataToken));
             }
         }
 
-        return result
-            .OrderBy(h => h.Method.DeclaringType?.FullName, StringComparer.Ordinal)
-            .ThenBy(h => h.Token)
-            .Select(h => (h.Method, h.Phase))
-            .ToList();
+        found.Sort(static (x, y) =>
+        {
+            var byType = string.CompareOrdinal(x.TypeName, y.TypeName);
+            return byType != 0 ? byType : x.Token.CompareTo(y.Token);
+        });
+        var result = new List<(MethodInfo Method, ELoadPhase Phase)>(found.Count);
+        foreach (var hook in found)
+        {
+            result.Add((hook.Method, hook.Phase));
+        }
+
+        return result;
+    }
+
+    /// <summary>The marked methods of <paramref name="assemblies"/>, by phase; within a phase in the order of the assemblies, then as <see cref="Find(Assembly)"/> lists them.</summary>
+    internal static List<(MethodInfo Method, ELoadPhase Phase)> FindByPhase(IEnumerable<Assembly> assemblies)
+    {
+        var all = new List<(MethodInfo Method, ELoadPhase Phase)>();
+        foreach (var assembly in assemblies)
+        {
+            all.AddRange(Find(assembly));
+        }
+
+        var byPhase = new List<(MethodInfo Method, ELoadPhase Phase)>(all.Count);
+        foreach (var phase in _phases)
+        {
+            foreach (var hook in all)
+            {
+                if (hook.Phase == phase)
+                {
+                    byPhase.Add(hook);
+                }
+            }
+        }
+
+        return byPhase;
     }
 
     /// <summary>
@@ -205,4 +255,6 @@ public static class LoadHooks
             }
         }
     }
+
+    private sealed record Hook(MethodInfo Method, ELoadPhase Phase, string TypeName, int Token);
 }
