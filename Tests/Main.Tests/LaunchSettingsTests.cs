@@ -23,11 +23,33 @@ public sealed class LaunchSettingsTests
     [InlineData("""{"ChinaGatewayUrl":"a","GlobalGatewayUrl":"b","GatewayAesPassword":"c"}""", "GatewaySignKey")]
     [InlineData("not json", "not valid JSON")]
     [InlineData("null", "no settings object")]
+    [InlineData("[]", "not valid JSON")]
+    [InlineData("""{"ChinaGatewayUrl":5,"GlobalGatewayUrl":"b","GatewayAesPassword":"c","GatewaySignKey":"d"}""", "not valid JSON")]
+    [InlineData("""{"ChinaGatewayUrl":null,"GlobalGatewayUrl":"b","GatewayAesPassword":"c","GatewaySignKey":"d"}""", "ChinaGatewayUrl is not set")]
     public void Incomplete_settings_are_refused_naming_what_is_missing(string json, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => LaunchSettings.Parse(json));
 
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Names_match_in_any_case_a_later_member_wins_and_comments_and_trailing_commas_are_allowed()
+    {
+        var settings = LaunchSettings.Parse("""
+            {
+              // hand-written
+              "chinagatewayurl": "http://old/",
+              "ChinaGatewayUrl": "http://a/",
+              "GLOBALGATEWAYURL": "http://b/",
+              "gatewayAesPassword": "c",
+              "GatewaySignKey": "d",
+              "Unknown": [1, 2],
+            }
+            """);
+
+        Assert.Equal(("http://a/", "http://b/", "c", "d"),
+            (settings.ChinaGatewayUrl, settings.GlobalGatewayUrl, settings.GatewayAesPassword, settings.GatewaySignKey));
     }
 
     [Fact]

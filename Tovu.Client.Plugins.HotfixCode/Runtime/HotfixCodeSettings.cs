@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using JsonValues;
 using CodeRuntime;
 using GameHost;
 using Tovu.Hotfix.Contract;
@@ -14,13 +16,6 @@ public sealed class HotfixCodeSettings
 {
     /// <summary>Built-in resource holding the settings as JSON.</summary>
     public const string ResourcePath = "HotfixCodeSettings";
-
-    private static readonly JsonSerializerOptions _options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>DES key of the hotfix assemblies, 8 ASCII characters; never logged.</summary>
     public string HotfixDesKey { get; set; } = "";
@@ -45,19 +40,26 @@ public sealed class HotfixCodeSettings
     /// <exception cref="InvalidDataException">The text is not a settings object or a value is missing.</exception>
     public static HotfixCodeSettings Parse(string json)
     {
-        HotfixCodeSettings? settings;
+        // Read member by member rather than through the serializer, whose first use costs tens of milliseconds
+        // before the window opens.
+        var settings = new HotfixCodeSettings();
         try
         {
-            settings = JsonSerializer.Deserialize<HotfixCodeSettings>(json, _options);
+            if (JsonValueReader.Parse(json, JsonValueReader.Lenient) is not { } root)
+            {
+                throw new InvalidDataException("HotfixCodeSettings holds no settings object");
+            }
+
+            var values = root as JsonObject ?? throw new JsonException("The JSON value is not an object.");
+            settings.HotfixDesKey = values.GetTextIgnoringCase(nameof(HotfixDesKey)) ?? "";
+            settings.HotfixDesIv = values.GetTextIgnoringCase(nameof(HotfixDesIv)) ?? "";
+            settings.AssemblyPublicKey = values.GetTextIgnoringCase(nameof(AssemblyPublicKey)) ?? "";
+            settings.GameAssembly = values.GetTextIgnoringCase(nameof(GameAssembly)) ?? "";
+            settings.MetadataAssemblies = values.GetTextsIgnoringCase(nameof(MetadataAssemblies)) ?? [];
         }
         catch (JsonException e)
         {
             throw new InvalidDataException("HotfixCodeSettings is not valid JSON: " + e.Message, e);
-        }
-
-        if (settings is null)
-        {
-            throw new InvalidDataException("HotfixCodeSettings holds no settings object");
         }
 
         foreach (var (name, value) in new[]

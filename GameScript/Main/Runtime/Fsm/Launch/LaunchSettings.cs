@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using JsonValues;
 
 namespace Tovu.Main;
 
@@ -20,29 +22,28 @@ public sealed class LaunchSettings
     /// <summary>Signing key shared with the gateway; never logged.</summary>
     public string GatewaySignKey { get; set; } = "";
 
-    private static readonly JsonSerializerOptions _options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Reads the settings from their JSON text.</summary>
     /// <exception cref="InvalidDataException">The text is not a settings object or a value is missing.</exception>
     public static LaunchSettings Parse(string json)
     {
-        LaunchSettings? settings;
+        // Read member by member rather than through the serializer: its first use cost ~25 ms before the window opens.
+        var settings = new LaunchSettings();
         try
         {
-            settings = JsonSerializer.Deserialize<LaunchSettings>(json, _options);
+            if (JsonValueReader.Parse(json, JsonValueReader.Lenient) is not { } root)
+            {
+                throw new InvalidDataException("LaunchSettings holds no settings object");
+            }
+
+            var values = root as JsonObject ?? throw new JsonException("The JSON value is not an object.");
+            settings.ChinaGatewayUrl = values.GetTextIgnoringCase(nameof(ChinaGatewayUrl)) ?? "";
+            settings.GlobalGatewayUrl = values.GetTextIgnoringCase(nameof(GlobalGatewayUrl)) ?? "";
+            settings.GatewayAesPassword = values.GetTextIgnoringCase(nameof(GatewayAesPassword)) ?? "";
+            settings.GatewaySignKey = values.GetTextIgnoringCase(nameof(GatewaySignKey)) ?? "";
         }
         catch (JsonException e)
         {
             throw new InvalidDataException("LaunchSettings is not valid JSON: " + e.Message, e);
-        }
-        if (settings is null)
-        {
-            throw new InvalidDataException("LaunchSettings holds no settings object");
         }
         foreach (var (name, value) in new[]
                  {
