@@ -177,7 +177,9 @@ public sealed class WindowBackend : IHostBackend
         var device = opening.IsCompletedSuccessfully ? opening.Result : null;
         if (device == null)
         {
-            _host?.Console.LogWarning("No audio device started; sound is off." + (opening.Exception is { } e ? " " + e.GetBaseException().Message : string.Empty));
+            // An engine message with no caller worth a stack trace (capturing one with file and line costs ~40 ms the
+            // first time, on the main thread during the launch).
+            _host?.Console.Write(ELogKind.Warning, "No audio device started; sound is off." + (opening.Exception is { } e ? " " + e.GetBaseException().Message : string.Empty), string.Empty);
             return;
         }
 
