@@ -21,6 +21,23 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void A_request_goes_out_at_once_without_waiting_for_a_frame()
+    {
+        using var server = new LoopbackServer();
+        using var t = new TestHost();
+        using var request = WebRequest.Get(server.BaseUrl + "/ok");
+
+        // Sent from inside a frame, as components do, with the host's context installed.
+        t.Host.Post(request.Send);
+        t.Host.Step();
+
+        // No frame runs here: the request used to wait for the next one before it was sent.
+        Assert.True(SpinWait.SpinUntil(() => server.LastMethod != null, Patience), "the request was not sent without a frame");
+        Assert.True(t.Host.StepUntil(() => request.IsDone, Patience));
+        Assert.Equal(EWebRequestResult.Success, request.Result);
+    }
+
+    [Fact]
     public void Success_carries_code_headers_and_body()
     {
         using var server = new LoopbackServer();

@@ -149,8 +149,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             throw new InvalidOperationException("A web request can be sent only once.");
         }
 
-        _host = Host.RequireCurrent();
-        _ = RunAsync(_host);
+        var host = _host = Host.RequireCurrent();
+        // On the thread pool from the start: awaiting Task.Yield on the main thread came back through the host's
+        // context, so every request waited a frame before it was sent.
+        _ = Task.Run(() => RunAsync(host));
     }
 
     /// <summary>Starts the request and completes, on the main thread, when it is done.</summary>
@@ -222,8 +224,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var responseStarted = false;
         try
         {
-            // Leave the main thread at once; nothing below touches the host.
-            await Task.Yield();
             using var message = BuildMessage();
             using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             responseStarted = true;
