@@ -39,8 +39,9 @@ fi
 port="${TOVU_DEV_PORT:-5180}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-# Release, compiled ahead of time (ReadyToRun) for this machine: the launcher starts as a player gets it; the Debug
-# build starts markedly slower, and ReadyToRun saves most of the JIT work before the first frame.
+# Release, self-contained and compiled ahead of time for this machine as one composite ReadyToRun image of the
+# runtime and the launcher: it starts as a player gets it. The Debug build starts markedly slower; plain ReadyToRun
+# saves most of the JIT work before the first frame, the composite image about 50 ms more of the launch.
 case "$(uname -s)-$(uname -m)" in
   Linux-x86_64) rid=linux-x64 ;;
   Linux-aarch64) rid=linux-arm64 ;;
@@ -49,13 +50,17 @@ case "$(uname -s)-$(uname -m)" in
   *) rid="" ;;
 esac
 launcher_dir=artifacts/launcher
-# The publish builds into App/bin/Release/net10.0/<rid>/, whose list of application assemblies the content build reads.
-app_build="App/bin/Release/net10.0/${rid:+$rid/}"
 if [ -n "$rid" ]; then
-  dotnet publish -nologo -v quiet -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-    -o "$launcher_dir" App/App.csproj
+  # Its own build folders (artifacts/build/), so a self-contained build never mixes with the usual bin/ and obj/.
+  # The content build reads the list of application assemblies from that build's output.
+  app_build="artifacts/build/bin/App/release_$rid/"
+  dotnet publish -nologo -v quiet -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true --artifacts-path artifacts/build -o "$launcher_dir" App/App.csproj
+  program=("$launcher_dir/Tovu.App")
 else
+  app_build="App/bin/Release/net10.0/"
   dotnet publish -nologo -v quiet -c Release -o "$launcher_dir" App/App.csproj
+  program=(dotnet "$launcher_dir/Tovu.App.dll")
 fi
 dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
 dotnet build -nologo -v quiet -c Release Tools/Cli/Cli.csproj
@@ -87,5 +92,5 @@ if [ "$ready" -ne 0 ]; then
   exit 1
 fi
 
-dotnet "$launcher_dir/Tovu.App.dll" --gateway "http://127.0.0.1:$port" \
+"${program[@]}" --gateway "http://127.0.0.1:$port" \
   --hotfix-settings artifacts/HotfixCodeSettings.json ${launcher[@]+"${launcher[@]}"}
