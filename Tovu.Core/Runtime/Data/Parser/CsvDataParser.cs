@@ -25,7 +25,6 @@ public class CsvDataParser : IDataParser
     private const char Comma = ',';
     private const char LineFeed = '\n';
 
-    private static readonly char[] _splitChars = ['\r', ' ', '\t'];
     private const int BlockBytes = 64 * 1024;
 
     // Characters looked at by one vector compare while finding cell ends.
@@ -122,7 +121,7 @@ public class CsvDataParser : IDataParser
                 continue;
             }
 
-            var cells = ParseLine(piece.Trim(_splitChars), ref scratch, header ? 4 : table.Fileds.Count);
+            var cells = ParseLine(TrimLine(piece), ref scratch, header ? 4 : table.Fileds.Count);
             if (header)
             {
                 table.Fileds.AddRange(cells);
@@ -134,6 +133,24 @@ public class CsvDataParser : IDataParser
             }
         }
     }
+
+    // Lines are trimmed of carriage returns, blanks and tabs at both ends.
+    private static ReadOnlySpan<char> TrimLine(ReadOnlySpan<char> line)
+    {
+        var start = 0;
+        var end = line.Length;
+        while (start < end && IsTrimmed(line[start]))
+        {
+            start++;
+        }
+        while (end > start && IsTrimmed(line[end - 1]))
+        {
+            end--;
+        }
+        return line[start..end];
+    }
+
+    private static bool IsTrimmed(char c) => c <= ' ' && (c == ' ' || c == '\r' || c == Tab);
 
     private static List<string> ParseLine(ReadOnlySpan<char> line, ref Scratch scratch, int expectedCells)
     {
@@ -149,6 +166,7 @@ public class CsvDataParser : IDataParser
         var cells = new List<string>(Math.Clamp(expectedCells, 1, line.Length + 1));
         var start = 0;
         var plain = true;
+        var quotes = 0;
         var quoted = false;
         var chars = MemoryMarshal.Cast<char, ushort>(line);
         var position = 0;
@@ -178,17 +196,20 @@ public class CsvDataParser : IDataParser
                 {
                     // Commas and tabs inside quotes are text.
                     quoted = c != Quote;
+                    quotes += quoted ? 0 : 1;
                 }
                 else if (c == Comma)
                 {
-                    cells.Add(Cell(line, start, index, plain, ref scratch));
+                    cells.Add(Cell(line, start, index, plain, quotes, ref scratch));
                     start = index + 1;
                     plain = true;
+                    quotes = 0;
                 }
                 else
                 {
                     plain = false;
                     quoted = c == Quote;
+                    quotes += quoted ? 1 : 0;
                 }
             }
             position = at + MaskWidth;
@@ -198,7 +219,7 @@ public class CsvDataParser : IDataParser
         {
             Log.Error("Csv line format error");
         }
-        cells.Add(Cell(line, start, line.Length, plain, ref scratch));
+        cells.Add(Cell(line, start, line.Length, plain, quotes, ref scratch));
         return cells;
     }
 
@@ -241,26 +262,24 @@ public class CsvDataParser : IDataParser
 
     private static bool IsSpecial(char c) => c <= Comma && (c == Comma || c == Quote || c == Tab);
 
-    // The cell from start to end (exclusive) of the line.
-    private static string Cell(ReadOnlySpan<char> line, int start, int end, bool plain, ref Scratch scratch)
+    // The cell from start to end (exclusive) of the line, holding that many quotes.
+    private static string Cell(ReadOnlySpan<char> line, int start, int end, bool plain, int quotes, ref Scratch scratch)
     {
-        var length = end - start;
-        if (!plain)
+        if (plain)
         {
-            return StripCell(line.Slice(start, length), ref scratch.Cell);
+            return new string(line[start..end]);
         }
-        return new string(line.Slice(start, length));
+        // The usual quoted cell, one stretch from end to end: its inside is the text as it is.
+        if (quotes == 2 && end - start >= 2 && line[start] == Quote && line[end - 1] == Quote)
+        {
+            return new string(line[(start + 1)..(end - 1)]);
+        }
+        return StripCell(line[start..end], ref scratch.Cell);
     }
 
     // One cell that starts outside quotes: quotes toggle the quoted stretch and are dropped, tabs outside it too.
     private static string StripCell(ReadOnlySpan<char> cell, ref char[]? cellBuffer)
     {
-        // The usual quoted cell, one stretch from end to end: its inside is the text as it is.
-        if (cell.Length >= 2 && cell[0] == Quote && cell[^1] == Quote && !cell[1..^1].Contains(Quote))
-        {
-            return new string(cell[1..^1]);
-        }
-
         var buffer = Scratch.Ensure(ref cellBuffer, cell.Length);
         var length = 0;
         var state = EPaseLineState.Normal;
