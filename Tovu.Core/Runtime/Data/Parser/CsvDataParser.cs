@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Tovu.Core;
@@ -23,8 +25,10 @@ public class CsvDataParser : IDataParser
     private const char Comma = ',';
     private const char LineFeed = '\n';
 
-    private static readonly char[] _splitChars = ['\r', ' ', '\t'];
     private const int BlockBytes = 64 * 1024;
+
+    // Characters looked at by one vector compare while finding cell ends.
+    private const int MaskWidth = 16;
 
     private enum EPaseLineState
     {
@@ -117,7 +121,7 @@ public class CsvDataParser : IDataParser
                 continue;
             }
 
-            var cells = ParseLine(piece.Trim(_splitChars), ref scratch, header ? 4 : table.Fileds.Count);
+            var cells = ParseLine(TrimLine(piece), ref scratch, header ? 4 : table.Fileds.Count);
             if (header)
             {
                 table.Fileds.AddRange(cells);
@@ -129,6 +133,24 @@ public class CsvDataParser : IDataParser
             }
         }
     }
+
+    // Lines are trimmed of carriage returns, blanks and tabs at both ends.
+    private static ReadOnlySpan<char> TrimLine(ReadOnlySpan<char> line)
+    {
+        var start = 0;
+        var end = line.Length;
+        while (start < end && IsTrimmed(line[start]))
+        {
+            start++;
+        }
+        while (end > start && IsTrimmed(line[end - 1]))
+        {
+            end--;
+        }
+        return line[start..end];
+    }
+
+    private static bool IsTrimmed(char c) => c <= ' ' && (c == ' ' || c == '\r' || c == Tab);
 
     private static List<string> ParseLine(ReadOnlySpan<char> line, ref Scratch scratch, int expectedCells)
     {
@@ -143,71 +165,121 @@ public class CsvDataParser : IDataParser
         // commas must not size every short row after it.
         var cells = new List<string>(Math.Clamp(expectedCells, 1, line.Length + 1));
         var start = 0;
-        var position = 0;
         var plain = true;
-        var state = EPaseLineState.Normal;
-        while (true)
+        var quotes = 0;
+        var quoted = false;
+        var chars = MemoryMarshal.Cast<char, ushort>(line);
+        var position = 0;
+        while (position < line.Length)
         {
-            if (state == EPaseLineState.Quota)
+            // The special characters of a stretch of the line as bits, one per character: cells are a few
+            // characters long, so one vector compare covers several of them and the loop visits only the specials.
+            uint specials;
+            var at = position;
+            if (line.Length >= MaskWidth)
             {
-                var at = line[position..].IndexOf(Quote);
-                if (at < 0)
-                {
-                    break;
-                }
-                position += at;
+                // The last stretch overlaps the one before it; its bits already seen are dropped.
+                at = Math.Min(position, line.Length - MaskWidth);
+                specials = SpecialMask(chars, at) & (uint.MaxValue << (position - at));
             }
             else
             {
-                // Cells are short: a plain loop beats setting up a vectorised search for each of them.
-                while (position < line.Length && !IsSpecial(line[position]))
-                {
-                    position++;
-                }
-                if (position == line.Length)
-                {
-                    break;
-                }
+                specials = SpecialMaskScalar(line);
             }
 
-            var c = line[position];
-            if (c == Quote)
+            while (specials != 0)
             {
-                state = state == EPaseLineState.Normal ? EPaseLineState.Quota : EPaseLineState.Normal;
-                plain = false;
+                var index = at + BitOperations.TrailingZeroCount(specials);
+                specials &= specials - 1;
+                var c = line[index];
+                if (quoted)
+                {
+                    // Commas and tabs inside quotes are text.
+                    quoted = c != Quote;
+                    quotes += quoted ? 0 : 1;
+                }
+                else if (c == Comma)
+                {
+                    cells.Add(Cell(line, start, index, plain, quotes, ref scratch));
+                    start = index + 1;
+                    plain = true;
+                    quotes = 0;
+                }
+                else
+                {
+                    plain = false;
+                    quoted = c == Quote;
+                    quotes += quoted ? 1 : 0;
+                }
             }
-            else if (c == Comma)
-            {
-                cells.Add(plain ? new string(line[start..position]) : StripCell(line[start..position], ref scratch.Cell));
-                start = position + 1;
-                plain = true;
-            }
-            else
-            {
-                plain = false;
-            }
-            position++;
+            position = at + MaskWidth;
         }
 
-        if (state == EPaseLineState.Quota)
+        if (quoted)
         {
             Log.Error("Csv line format error");
         }
-        cells.Add(plain ? new string(line[start..]) : StripCell(line[start..], ref scratch.Cell));
+        cells.Add(Cell(line, start, line.Length, plain, quotes, ref scratch));
         return cells;
+    }
+
+    // Bit i set when chars[at + i] is a comma, a quote or a tab; MaskWidth characters from at.
+    private static uint SpecialMask(ReadOnlySpan<ushort> chars, int at)
+    {
+        ref var first = ref MemoryMarshal.GetReference(chars);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var v = Vector256.LoadUnsafe(ref first, (nuint)at);
+            return (Vector256.Equals(v, Vector256.Create((ushort)Comma))
+                | Vector256.Equals(v, Vector256.Create((ushort)Quote))
+                | Vector256.Equals(v, Vector256.Create((ushort)Tab))).ExtractMostSignificantBits();
+        }
+
+        var low = Vector128.LoadUnsafe(ref first, (nuint)at);
+        var high = Vector128.LoadUnsafe(ref first, (nuint)(at + Vector128<ushort>.Count));
+        var lowBits = (Vector128.Equals(low, Vector128.Create((ushort)Comma))
+            | Vector128.Equals(low, Vector128.Create((ushort)Quote))
+            | Vector128.Equals(low, Vector128.Create((ushort)Tab))).ExtractMostSignificantBits();
+        var highBits = (Vector128.Equals(high, Vector128.Create((ushort)Comma))
+            | Vector128.Equals(high, Vector128.Create((ushort)Quote))
+            | Vector128.Equals(high, Vector128.Create((ushort)Tab))).ExtractMostSignificantBits();
+        return lowBits | (highBits << Vector128<ushort>.Count);
+    }
+
+    // The same bits for a line shorter than MaskWidth.
+    private static uint SpecialMaskScalar(ReadOnlySpan<char> line)
+    {
+        var bits = 0u;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (IsSpecial(line[i]))
+            {
+                bits |= 1u << i;
+            }
+        }
+        return bits;
     }
 
     private static bool IsSpecial(char c) => c <= Comma && (c == Comma || c == Quote || c == Tab);
 
+    // The cell from start to end (exclusive) of the line, holding that many quotes.
+    private static string Cell(ReadOnlySpan<char> line, int start, int end, bool plain, int quotes, ref Scratch scratch)
+    {
+        if (plain)
+        {
+            return new string(line[start..end]);
+        }
+        // The usual quoted cell, one stretch from end to end: its inside is the text as it is.
+        if (quotes == 2 && end - start >= 2 && line[start] == Quote && line[end - 1] == Quote)
+        {
+            return new string(line[(start + 1)..(end - 1)]);
+        }
+        return StripCell(line[start..end], ref scratch.Cell);
+    }
+
     // One cell that starts outside quotes: quotes toggle the quoted stretch and are dropped, tabs outside it too.
     private static string StripCell(ReadOnlySpan<char> cell, ref char[]? cellBuffer)
     {
-        // The usual quoted cell, one stretch from end to end: its inside is the text as it is.
-        if (cell.Length >= 2 && cell[0] == Quote && cell[^1] == Quote && !cell[1..^1].Contains(Quote))
-        {
-            return new string(cell[1..^1]);
-        }
-
         var buffer = Scratch.Ensure(ref cellBuffer, cell.Length);
         var length = 0;
         var state = EPaseLineState.Normal;
