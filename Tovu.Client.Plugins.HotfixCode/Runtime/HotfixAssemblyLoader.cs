@@ -252,7 +252,13 @@ public class HotfixAssemblyLoader : ITask
                     ?? throw new InvalidDataException($"Assembly {dllName} is missing from the packages ({assetPath})");
         var signature = await signatureLoad
                         ?? throw new AssemblySignatureException(dllName, $"Assembly {dllName} has no signature ({signaturePath}); it is not loaded.");
-        var bytes = isEncry ? new DesEncryptor(_settings.HotfixDesKey, _settings.HotfixDesIv).Decrypt(asset.Bytes) : asset.Bytes;
-        return _codeRuntime.Verifier.Verify(dllName, bytes, signature.Bytes);
+        // Decryption and the signature check run on the thread pool beside the other reads (the verifier serialises
+        // its key itself); on the main thread they took a frame's worth of time over twenty assemblies.
+        var (encrypted, signed) = (asset.Bytes, signature.Bytes);
+        return await Task.Run(() =>
+        {
+            var bytes = isEncry ? new DesEncryptor(_settings.HotfixDesKey, _settings.HotfixDesIv).Decrypt(encrypted) : encrypted;
+            return _codeRuntime.Verifier.Verify(dllName, bytes, signed);
+        });
     }
 }
