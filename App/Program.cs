@@ -49,7 +49,9 @@ static int Launch(AppOptions app)
     // The desktop stands in for the platform account: the game asks the bridge for the player's name.
     options.NativeAnswers.TryAdd(Platform.PlatformToolClass + ".getUserName", Environment.UserName);
 
-    // The gateway's first connection opens while the window starts, so the remote configuration request finds it ready.
+    // The gateway's first connection opens while the window starts, so the remote configuration request finds it ready,
+    // and the request's signing, encryption and JSON are used once beside it.
+    LaunchWarmUp.Start();
     if (app.Gateway is not null)
     {
         HttpWarmUp.Start(app.Gateway);
