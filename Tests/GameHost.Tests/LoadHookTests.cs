@@ -18,6 +18,21 @@ public class LoadHookTests
     }
 
     [Fact]
+    public void The_default_search_runs_the_hooks_of_every_assembly_that_references_the_engine_even_when_started_at_once()
+    {
+        // The default search runs on the thread pool from construction; a host started at once does it again itself.
+        LoadHookFixtures.Calls.Clear();
+        using var t = new TestHost(o =>
+        {
+            o.LoadHookAssemblies = null;
+            o.FirstScene = "Scenes/First";
+        });
+        t.WriteResource("Scenes/First.scene.json", """{ "objects": [ { "name": "FromFirstScene" } ] }""");
+        t.Host.Start();
+        Assert.Equal(new[] { "splash:False", "scene:False", "after:True" }, LoadHookFixtures.Calls);
+    }
+
+    [Fact]
     public void Marked_methods_are_listed_with_their_phases()
     {
         var found = LoadHooks.Find(typeof(LoadHookFixtures).Assembly);

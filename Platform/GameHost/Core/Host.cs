@@ -21,7 +21,8 @@ public sealed class Host : IDisposable
     private List<object> _destroyQueue = new();
     private List<object> _destroyBatch = new();
     private readonly Predicate<Component> _isComponentDestroyed = static c => c.IsDestroyed;
-    private readonly IReadOnlyList<(MethodInfo Method, ELoadPhase Phase)> _loadHooks;
+    private IReadOnlyList<(MethodInfo Method, ELoadPhase Phase)> _loadHooks = [];
+    private Task<List<(MethodInfo Method, ELoadPhase Phase)>>? _defaultHookSearch;
     private bool _hasDestroyedComponents;
     private bool _isInFrame;
     private bool _disposed;
@@ -54,7 +55,17 @@ public sealed class Host : IDisposable
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
-        _loadHooks = LoadHooks.FindByPhase(options.LoadHookAssemblies ?? LoadHooks.DefaultAssemblies());
+        if (options.LoadHookAssemblies is { } given)
+        {
+            _loadHooks = LoadHooks.FindByPhase(given);
+        }
+        else
+        {
+            // The default search loads and reads every referenced assembly (about 11 ms): it runs on the thread pool
+            // while the window opens, and Start takes its answer.
+            _defaultHookSearch = Task.Run(() => LoadHooks.FindByPhase(LoadHooks.DefaultAssemblies()));
+        }
+
         Time.Reset(backend.Clock.Seconds);
     }
 
@@ -146,6 +157,12 @@ public sealed class Host : IDisposable
 
         IsStarted = true;
         Backend.Open(this);
+        if (_defaultHookSearch is { } search)
+        {
+            // Not waited for: a search still running (a host started at once, without a window) is done again here.
+            _defaultHookSearch = null;
+            _loadHooks = search.IsCompletedSuccessfully ? search.Result : LoadHooks.FindByPhase(LoadHooks.DefaultAssemblies());
+        }
         WithContext(() =>
         {
             LoadHooks.Run(_loadHooks, ELoadPhase.BeforeSplashScreen, Console);
