@@ -20,7 +20,7 @@ public static class AppCommandLine
         => CommandLineRunner.Run(ProgramName, Create(launch), args, output, error);
 
     /// <summary>The command tree whose action hands the parsed options to <paramref name="launch"/>.</summary>
-    public static RootCommand Create(Func<AppOptions, int> launch)
+    public static Command Create(Func<AppOptions, int> launch)
     {
         ArgumentNullException.ThrowIfNull(launch);
         var gateway = new Option<string?>("--gateway") { Description = "Base address of a gateway host replacing both configured gateways (the dev services).", HelpName = "URL" };
@@ -45,10 +45,11 @@ public static class AppCommandLine
         var onPanel = new Option<bool>("--screenshot-on-panel") { Description = "Take the screenshot shortly after the launch screen's panel comes up" + TestOnly + "." };
         var onGame = new Option<bool>("--screenshot-on-game") { Description = "Take the screenshot a little after the game has taken over" + TestOnly + "." };
 
-        var root = new RootCommand("The Tovu launcher: the launch screen, the remote configuration, package updates and the hand-over to the game.")
-        {
-            gateway, channel, language, data, hotfixSettings, mobileData, width, height, title, noSound, screenshot, screenshotFrame, onPanel, onGame,
-        };
+        // Not a RootCommand: its help option's description is read through the resource manager, whose first use cost
+        // about 15 ms before the window could open.
+        var root = RootCommandFactory.Create(
+            "The Tovu launcher: the launch screen, the remote configuration, package updates and the hand-over to the game.",
+            [gateway, channel, language, data, hotfixSettings, mobileData, width, height, title, noSound, screenshot, screenshotFrame, onPanel, onGame]);
         root.SetAction(parse => launch(new AppOptions
         {
             Gateway = parse.GetValue(gateway),

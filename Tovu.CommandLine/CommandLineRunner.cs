@@ -17,7 +17,7 @@ public static class CommandLineRunner
     /// <param name="args">The arguments, without the program name.</param>
     /// <param name="output">Where help, version and the commands' output go.</param>
     /// <param name="error">Where the parse-error line goes.</param>
-    public static int Run(string programName, RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(string programName, Command root, IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(root);
         var result = root.Parse(args);
@@ -33,7 +33,7 @@ public static class CommandLineRunner
     /// <param name="output">Where help, version and the commands' output go.</param>
     /// <param name="error">Where the parse-error line goes.</param>
     /// <param name="cancellationToken">Cancels an asynchronous action.</param>
-    public static Task<int> RunAsync(string programName, RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error,
+    public static Task<int> RunAsync(string programName, Command root, IReadOnlyList<string> args, TextWriter output, TextWriter error,
         CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(root);

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 
@@ -74,12 +73,12 @@ public sealed class OneLineParseErrorAction : SynchronousCommandLineAction
         return $"unexpected argument '{token}'{CommandLabel(command)}";
     }
 
-    private static string CommandLabel(Command command) => command is RootCommand ? string.Empty : $" of '{command.Name}'";
+    private static string CommandLabel(Command command) => command.Parents.Any() ? $" of '{command.Name}'" : string.Empty;
 
     private static List<Option> KnownOptions(Command command)
     {
         // The command's own options first; help and version, which every command has, last.
-        var list = new List<Option>(command.Options.Where(o => !o.Hidden).OrderBy(o => o is HelpOption or VersionOption));
+        var list = new List<Option>(command.Options.Where(o => !o.Hidden).OrderBy(RootCommandFactory.IsHelpOrVersion));
         for (var parent = command.Parents.OfType<Command>().FirstOrDefault(); parent != null;
              parent = parent.Parents.OfType<Command>().FirstOrDefault())
         {

@@ -48,6 +48,18 @@ public sealed class AppCommandLineTests
         Assert.Equal(string.Empty, output);
     }
 
+    [Theory]
+    [InlineData("-h", "Usage:")]
+    [InlineData("-?", "Usage:")]
+    [InlineData("--version", ".")]
+    public void Help_and_version_answer_without_launching(string option, string expected)
+    {
+        var (code, options, output, error) = Run(option);
+
+        Assert.Equal((0, null, string.Empty), (code, options, error));
+        Assert.Contains(expected, output);
+    }
+
     [Fact]
     public void Help_lists_every_option_with_the_screenshot_switches_marked_test_only_and_exits_0()
     {
@@ -69,6 +81,10 @@ public sealed class AppCommandLineTests
         }
 
         Assert.Contains("printed at start", lines.Single(l => l.TrimStart().StartsWith("--data", StringComparison.Ordinal)));
+        // Help and version come last, as a RootCommand lists them.
+        var filled = lines.Where(l => l.Trim().Length > 0).ToList();
+        Assert.Contains("--help", filled[^2]);
+        Assert.StartsWith("--version", filled[^1].TrimStart(), StringComparison.Ordinal);
     }
 
     [Fact]
