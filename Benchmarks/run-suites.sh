@@ -8,7 +8,7 @@ out="${1:?usage: Benchmarks/run-suites.sh OUT_DIR [suite...]}"
 shift
 suites=("$@")
 if [ ${#suites[@]} -eq 0 ]; then
-  suites=(CsvSuite BinarySuite FramingSuite TcpSuite TimerSuite LogSuite EventManagerSuite EngineUpdateSuite FrameOverheadSuite ScalingSuite)
+  suites=(CsvSuite BinarySuite FramingSuite TcpSuite TimerSuite LogSuite EventManagerSuite EngineUpdateSuite FrameOverheadSuite ScalingSuite DownloadSuite)
 fi
 mkdir -p "$out"
 dotnet build -nologo -v quiet -c Release Benchmarks/Benchmarks.csproj

@@ -97,13 +97,20 @@ public sealed class AudioSystem
     {
         // The sound card may open after the game has started its music (the window back end opens it alongside the
         // window): the track moves to the new device.
-        if (CurrentMusic is { } music && !ReferenceEquals(_musicDevice, Device))
+        if (CurrentMusic != null && !ReferenceEquals(_musicDevice, Device))
         {
-            _musicDevice = Device;
-            Guard(() => Device.PlayMusic(music, EffectiveMusicVolume, _musicLoops), music);
+            MoveMusicToDevice();
         }
 
         Guard(Device.Update, null);
+    }
+
+    // Apart from Tick, so the closure is made only when the device changed, not on every frame.
+    private void MoveMusicToDevice()
+    {
+        var music = CurrentMusic!;
+        _musicDevice = Device;
+        Guard(() => Device.PlayMusic(music, EffectiveMusicVolume, _musicLoops), music);
     }
 
     private float EffectiveMusicVolume => _muted ? 0 : _musicVolume;
