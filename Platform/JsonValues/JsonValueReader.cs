@@ -80,6 +80,15 @@ public static class JsonValueReader
     public static JsonObject ParseObject(string json, JsonReaderOptions options = default) =>
         Parse(json, options) as JsonObject ?? throw new JsonException("The JSON value is not an object.");
 
+    /// <summary>Parses <paramref name="json"/> and requires a JSON object or JSON null (which gives null).</summary>
+    /// <exception cref="JsonException">The text is not readable JSON, or neither an object nor null.</exception>
+    public static JsonObject? ParseObjectOrNull(string json, JsonReaderOptions options = default) => Parse(json, options) switch
+    {
+        null => null,
+        JsonObject value => value,
+        _ => throw new JsonException("The JSON value is not an object."),
+    };
+
     /// <summary>Parses UTF-8 bytes and requires a JSON object.</summary>
     /// <exception cref="JsonException">The bytes are not readable JSON or not an object.</exception>
     public static JsonObject ParseObject(ReadOnlySpan<byte> utf8, JsonReaderOptions options = default) =>

@@ -93,4 +93,21 @@ public sealed class JsonValueReaderTests
         JsonArray a => a.SelectMany(Objects),
         _ => [],
     };
+
+    [Theory]
+    [InlineData("null", null)]
+    [InlineData(" { \"a\": 1, } // hand-written", "{\"a\":1}")]
+    public void An_object_or_null_is_read_as_such(string json, string? expected)
+    {
+        Assert.Equal(expected, JsonValueReader.ParseObjectOrNull(json, JsonValueReader.Lenient)?.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("5")]
+    [InlineData("\"text\"")]
+    public void Anything_but_an_object_or_null_is_a_json_fault(string json)
+    {
+        Assert.Throws<JsonException>(() => JsonValueReader.ParseObjectOrNull(json));
+    }
 }

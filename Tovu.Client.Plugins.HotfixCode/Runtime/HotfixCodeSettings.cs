@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using JsonValues;
 using CodeRuntime;
 using GameHost;
@@ -45,12 +44,8 @@ public sealed class HotfixCodeSettings
         var settings = new HotfixCodeSettings();
         try
         {
-            if (JsonValueReader.Parse(json, JsonValueReader.Lenient) is not { } root)
-            {
-                throw new InvalidDataException("HotfixCodeSettings holds no settings object");
-            }
-
-            var values = root as JsonObject ?? throw new JsonException("The JSON value is not an object.");
+            var values = JsonValueReader.ParseObjectOrNull(json, JsonValueReader.Lenient)
+                         ?? throw new InvalidDataException("HotfixCodeSettings holds no settings object");
             settings.HotfixDesKey = values.GetTextIgnoringCase(nameof(HotfixDesKey)) ?? "";
             settings.HotfixDesIv = values.GetTextIgnoringCase(nameof(HotfixDesIv)) ?? "";
             settings.AssemblyPublicKey = values.GetTextIgnoringCase(nameof(AssemblyPublicKey)) ?? "";

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using JsonValues;
 
 namespace Tovu.Main;
@@ -30,12 +29,8 @@ public sealed class LaunchSettings
         var settings = new LaunchSettings();
         try
         {
-            if (JsonValueReader.Parse(json, JsonValueReader.Lenient) is not { } root)
-            {
-                throw new InvalidDataException("LaunchSettings holds no settings object");
-            }
-
-            var values = root as JsonObject ?? throw new JsonException("The JSON value is not an object.");
+            var values = JsonValueReader.ParseObjectOrNull(json, JsonValueReader.Lenient)
+                         ?? throw new InvalidDataException("LaunchSettings holds no settings object");
             settings.ChinaGatewayUrl = values.GetTextIgnoringCase(nameof(ChinaGatewayUrl)) ?? "";
             settings.GlobalGatewayUrl = values.GetTextIgnoringCase(nameof(GlobalGatewayUrl)) ?? "";
             settings.GatewayAesPassword = values.GetTextIgnoringCase(nameof(GatewayAesPassword)) ?? "";
