@@ -7,6 +7,7 @@ using Tovu.Main;
 
 // The launcher: a window showing the launch scene, whose steps fetch the remote configuration, check for a forced update,
 // update the packages, load the hotfix code and hand over to the game's entry template. `--help` lists its options.
+LaunchWarmUp.StartCrypto();
 return AppCommandLine.Run(args, Launch, Console.Out, Console.Error);
 
 static int Launch(AppOptions app)

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using JsonValues;
 using Tovu.Core;
@@ -14,6 +15,24 @@ public static class LaunchWarmUp
     /// <summary>Starts the warm-up and returns at once; its outcome is never reported.</summary>
     public static void Start() => _ = Task.Run(Run);
 
+    /// <summary>
+    /// Loads the platform's crypto library on the thread pool and returns at once: called first thing, so the settings
+    /// check after the command line finds it loaded when it imports the verification key (about 10 ms less before the
+    /// window). The parse meanwhile is managed code, which does not contend with the native load.
+    /// </summary>
+    public static void StartCrypto() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            using var key = ECDsa.Create();
+            SHA256.HashData([0]);
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // The check that follows reports a key it cannot use.
+        }
+    });
+
     private static void Run()
     {
         try
@@ -24,7 +43,7 @@ public static class LaunchWarmUp
             var answer = JsonValueReader.Parse(body.ToJsonString());
             CodecUtils.AESDecrypt(Convert.FromBase64String(answer?["param"]?.GetValue<string>() ?? ""), "warm-up");
         }
-        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is CryptographicException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
         {
             // Only a head start: the real request reports its own faults.
         }
