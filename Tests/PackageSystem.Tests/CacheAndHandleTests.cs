@@ -3,34 +3,15 @@ using GameHost;
 namespace PackageSystem.Tests;
 
 /// <summary>Damaged cache files, the disk space check, a damaged manifest on one mirror, and handles left live.</summary>
-public sealed class CacheAndHandleTests : IAsyncLifetime
+public sealed class CacheAndHandleTests : ServedProjectTests
 {
-    private const string Items = SampleProject.Res + "Config/Items.bytes";
-
-    private readonly SampleProject _project = new();
-    private ContentServer _server = null!;
-    private string _data = null!;
-
-    public async Task InitializeAsync()
-    {
-        _project.Build("1");
-        _server = await ContentServer.StartAsync(_project.BuildOutput);
-        _data = Path.Combine(_project.Root, "data");
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _project.Dispose();
-    }
-
     [Fact]
     public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again()
     {
         BundleInfo bundle;
-        using (var test = new PackageTestHost(_project, _data))
+        using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             Assert.True((await test.UpdateAsync(package)).Succeeded);
             bundle = package.Manifest!.BundleOf(package.GetAssetInfo(Items)!);
             var bytes = File.ReadAllBytes(package.CachePath(bundle));
@@ -38,9 +19,9 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
             File.WriteAllBytes(package.CachePath(bundle), bytes);
         }
 
-        using (var test = new PackageTestHost(_project, _data))
+        using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             var handle = package.LoadAssetAsync<TextAsset>(Items);
             await test.Pump(handle.Task);
 
@@ -59,9 +40,9 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
     [Fact]
     public async Task Too_little_free_space_fails_the_download_before_any_bundle_is_asked_for()
     {
-        using var test = new PackageTestHost(_project, _data);
+        using var test = new PackageTestHost(Project, Data);
         test.Manager.Options.DiskSpaceProbe = new FixedProbe(1000);
-        var package = await test.StartHostAsync(_server.Address);
+        var package = await test.StartHostAsync(Server.Address);
         Assert.True((await test.Pump(package.UpdateManifestAsync("1"))).Succeeded);
         var downloader = package.CreateDownloader(8, 3, 60);
         var errors = new List<string>();
@@ -70,7 +51,7 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
         var result = (DownloadResult)await test.Pump(downloader.StartAsync());
 
         Assert.Equal(EDownloadErrorKind.DiskFull, result.ErrorKind);
-        Assert.Equal(0, _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        Assert.Equal(0, Server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
         var needed = downloader.RemainingDownloadBytes + test.Manager.Options.DiskSpaceMargin;
         Assert.Contains(test.Errors, e => e.Contains(needed.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && e.Contains("1000 free", StringComparison.Ordinal));
         Assert.Contains("DiskFull", Assert.Single(errors));
@@ -82,7 +63,7 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
     public async Task A_manifest_that_fails_its_checksum_on_the_host_is_taken_from_the_fallback(bool fallbackIntact)
     {
         var succeeds = fallbackIntact;
-        await using var fallback = await ContentServer.StartAsync(_project.BuildOutput);
+        await using var fallback = await ContentServer.StartAsync(Project.BuildOutput);
         ContentServer.RequestHook corrupt = async (context, path, number) =>
         {
             if (!path.EndsWith(".manifest", StringComparison.Ordinal))
@@ -90,19 +71,19 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
                 return false;
             }
 
-            var bytes = await File.ReadAllBytesAsync(Path.Combine(_project.BuildOutput, path));
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(Project.BuildOutput, path));
             bytes[bytes.Length / 2] ^= 1;
             await context.Response.Body.WriteAsync(bytes);
             return true;
         };
-        _server.Hook = corrupt;
+        Server.Hook = corrupt;
         if (!fallbackIntact)
         {
             fallback.Hook = corrupt;
         }
 
-        using var test = new PackageTestHost(_project, _data);
-        var package = await test.StartHostAsync(_server.Address, fallback.Address);
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address, fallback.Address);
         var result = await test.Pump(package.UpdateManifestAsync("1"));
 
         Assert.Equal(succeeds, result.Succeeded);
@@ -110,7 +91,7 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
         if (!succeeds)
         {
             Assert.Contains("checksum", result.Error);
-            Assert.Contains(_server.Address, result.Error);
+            Assert.Contains(Server.Address, result.Error);
             Assert.Contains(fallback.Address, result.Error);
         }
     }
@@ -120,10 +101,10 @@ public sealed class CacheAndHandleTests : IAsyncLifetime
     [InlineData(true)]
     public async Task Handles_never_released_are_reported_when_the_package_goes_except_those_held_for_life(bool hostQuits)
     {
-        var test = new PackageTestHost(_project, _data);
+        var test = new PackageTestHost(Project, Data);
         try
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             Assert.True((await test.UpdateAsync(package)).Succeeded);
             var first = package.LoadAssetAsync<TextAsset>(Items);
             var second = package.LoadAssetAsync<TextAsset>(Items);

@@ -4,49 +4,32 @@ using GameHost;
 namespace PackageSystem.Tests;
 
 /// <summary>A real process killed with SIGKILL in the middle of a download, then started again.</summary>
-public sealed class KilledDownloadTests : IAsyncLifetime
+public sealed class KilledDownloadTests : ServedProjectTests
 {
-    private const string Items = SampleProject.Res + "Config/Items.bytes";
-
-    private readonly SampleProject _project = new();
-    private ContentServer _server = null!;
-
-    public async Task InitializeAsync()
-    {
-        _project.Build("1");
-        _server = await ContentServer.StartAsync(_project.BuildOutput);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _project.Dispose();
-    }
-
     [Fact]
     public async Task A_kill_during_the_download_restarts_on_the_old_version_and_the_next_run_resumes_and_switches()
     {
-        var data = Path.Combine(_project.Root, "data");
-        using (var test = new PackageTestHost(_project, data))
+        var data = Path.Combine(Project.Root, "data");
+        using (var test = new PackageTestHost(Project, data))
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             Assert.True((await test.UpdateAsync(package)).Succeeded);
         }
 
-        _project.Write("Config/Items.bytes", "items v2");
-        File.WriteAllBytes(_project.AssetPath("Config/Blob.bytes"), Enumerable.Range(0, 1024 * 1024).Select(i => (byte)(i * 13)).ToArray());
-        var big = _project.Build("2").Manifest.Bundles.MaxBy(b => b.Size)!;
+        Project.Write("Config/Items.bytes", "items v2");
+        File.WriteAllBytes(Project.AssetPath("Config/Blob.bytes"), Enumerable.Range(0, 1024 * 1024).Select(i => (byte)(i * 13)).ToArray());
+        var big = Project.Build("2").Manifest.Bundles.MaxBy(b => b.Size)!;
 
         // The big bundle sends half and then holds the connection open: the child is mid-download when it dies.
         var hold = new TaskCompletionSource();
-        _server.Hook = async (context, path, number) =>
+        Server.Hook = async (context, path, number) =>
         {
             if (!path.EndsWith(big.FileName, StringComparison.Ordinal))
             {
                 return false;
             }
 
-            var bytes = await File.ReadAllBytesAsync(Path.Combine(_server.RootDirectory, path));
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(Server.RootDirectory, path));
             context.Response.ContentLength = bytes.Length;
             await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
             await context.Response.Body.FlushAsync();
@@ -55,7 +38,7 @@ public sealed class KilledDownloadTests : IAsyncLifetime
         };
         var partPath = Path.Combine(data, "Packages", "DefaultPackage", "temp", big.FileName + ".part");
         var output = new System.Text.StringBuilder();
-        using (var child = StartChild(data, _server.Address))
+        using (var child = StartChild(data, Server.Address))
         {
             child.OutputDataReceived += (_, line) =>
             {
@@ -79,10 +62,10 @@ public sealed class KilledDownloadTests : IAsyncLifetime
         }
 
         hold.TrySetResult();
-        _server.Hook = null;
+        Server.Hook = null;
 
         // Servers down: the old version, whole.
-        using (var test = new PackageTestHost(_project, data))
+        using (var test = new PackageTestHost(Project, data))
         {
             var package = await test.StartHostAsync(ContentServer.DeadAddress());
             Assert.Equal(("1", "2"), (package.CurrentVersion, package.StagedVersion));
@@ -90,7 +73,7 @@ public sealed class KilledDownloadTests : IAsyncLifetime
         }
 
         // Servers up: the child resumes with a range request and switches.
-        using (var child = StartChild(data, _server.Address))
+        using (var child = StartChild(data, Server.Address))
         {
             var second = await child.StandardOutput.ReadToEndAsync();
             await child.WaitForExitAsync();
@@ -98,7 +81,7 @@ public sealed class KilledDownloadTests : IAsyncLifetime
             Assert.Contains("done 2", second);
         }
 
-        Assert.Matches(@"^bytes=[1-9]\d*-$", _server.Requests.Last(r => r.Path.EndsWith(big.FileName, StringComparison.Ordinal)).Range);
+        Assert.Matches(@"^bytes=[1-9]\d*-$", Server.Requests.Last(r => r.Path.EndsWith(big.FileName, StringComparison.Ordinal)).Range);
     }
 
     private static Process StartChild(string data, string server)

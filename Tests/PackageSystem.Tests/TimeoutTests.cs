@@ -3,27 +3,13 @@ using Tovu.Tests.Shared;
 namespace PackageSystem.Tests;
 
 /// <summary>Timeouts, retry delays and time stamps on an injected clock, with a server that stalls.</summary>
-public sealed class TimeoutTests : IAsyncLifetime
+public sealed class TimeoutTests : ServedProjectTests
 {
-    private readonly SampleProject _project = new();
     private readonly ManualTimeProvider _time = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123));
     private readonly SemaphoreSlim _stalled = new(0);
-    private ContentServer _server = null!;
-
-    public async Task InitializeAsync()
-    {
-        _project.Build("1");
-        _server = await ContentServer.StartAsync(_project.BuildOutput);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _project.Dispose();
-    }
 
     private void StallWhen(Func<string, int, bool> condition)
-        => _server.Hook = async (context, path, number) =>
+        => Server.Hook = async (context, path, number) =>
         {
             if (!condition(path, number))
             {
@@ -48,14 +34,14 @@ public sealed class TimeoutTests : IAsyncLifetime
     public async Task A_stalled_version_request_times_out_and_carries_the_clock_s_time_stamp()
     {
         StallWhen((path, _) => path.EndsWith(".version", StringComparison.Ordinal));
-        using var test = new PackageTestHost(_project, time: _time);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, time: _time);
+        var package = await test.StartHostAsync(Server.Address);
         var request = package.RequestVersionAsync(appendTimeStamp: true, timeoutSeconds: 60);
         AdvanceAfterStall(test);
         var result = await test.Pump(request);
         Assert.False(result.Succeeded);
         Assert.Contains("timed out after 60 s", result.Error);
-        Assert.Equal("?t=1700000000123", _server.Requests.Single().Query);
+        Assert.Equal("?t=1700000000123", Server.Requests.Single().Query);
     }
 
     [Fact]
@@ -63,8 +49,8 @@ public sealed class TimeoutTests : IAsyncLifetime
     {
         var firstBundle = true;
         StallWhen((path, number) => path.EndsWith(".bundle", StringComparison.Ordinal) && number == 1 && Interlocked.Exchange(ref firstBundle, false));
-        using var test = new PackageTestHost(_project, time: _time);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, time: _time);
+        var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         var download = package.CreateDownloader(8, 1, 60).StartAsync();
         AdvanceAfterStall(test);
@@ -75,8 +61,8 @@ public sealed class TimeoutTests : IAsyncLifetime
     public async Task A_file_that_stalls_on_every_try_fails_with_the_timeout()
     {
         StallWhen((path, _) => path.EndsWith(".bundle", StringComparison.Ordinal));
-        using var test = new PackageTestHost(_project, time: _time);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, time: _time);
+        var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         var downloader = package.CreateDownloader(1, 1, 60);
         var errors = new List<string>();
@@ -97,7 +83,7 @@ public sealed class TimeoutTests : IAsyncLifetime
     [Fact]
     public async Task A_retry_waits_for_the_retry_delay_on_the_clock()
     {
-        _server.Hook = (context, path, number) =>
+        Server.Hook = (context, path, number) =>
         {
             if (path.EndsWith(".bundle", StringComparison.Ordinal) && number == 1)
             {
@@ -107,14 +93,14 @@ public sealed class TimeoutTests : IAsyncLifetime
 
             return Task.FromResult(false);
         };
-        _project.Build("1", pack: EPackMode.Folder);
-        using var test = new PackageTestHost(_project, time: _time, retryDelay: TimeSpan.FromSeconds(5));
-        var package = await test.StartHostAsync(_server.Address);
+        Project.Build("1", pack: EPackMode.Folder);
+        using var test = new PackageTestHost(Project, time: _time, retryDelay: TimeSpan.FromSeconds(5));
+        var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         // A day of per-file timeout: the clock below races ahead of the real-time answers, and must not time them out.
         var downloader = package.CreateDownloader(int.MaxValue, 3, 86400);
         var download = downloader.StartAsync();
-        int BundleRequests() => _server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+        int BundleRequests() => Server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.True(test.Host.StepUntil(() => BundleRequests() == downloader.TotalDownloadCount, TimeSpan.FromSeconds(10)));
         test.Host.StepFrames(5);
         Assert.False(download.IsCompleted);
@@ -142,8 +128,8 @@ public sealed class TimeoutTests : IAsyncLifetime
     public async Task A_cancelled_download_fails_and_keeps_nothing_half_done_in_the_cache()
     {
         StallWhen((path, _) => path.EndsWith(".bundle", StringComparison.Ordinal));
-        using var test = new PackageTestHost(_project, time: _time);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, time: _time);
+        var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         var downloader = package.CreateDownloader(2, 3, 60);
         var download = downloader.StartAsync();

@@ -3,60 +3,41 @@ using GameHost;
 namespace PackageSystem.Tests;
 
 /// <summary>An update is a transaction: staged beside the active version, switched in one step, remembered across starts.</summary>
-public sealed class VersionTransactionTests : IAsyncLifetime
+public sealed class VersionTransactionTests : ServedProjectTests
 {
-    private const string Items = SampleProject.Res + "Config/Items.bytes";
-
-    private readonly SampleProject _project = new();
-    private ContentServer _server = null!;
-    private string _data = null!;
-
-    public async Task InitializeAsync()
-    {
-        _project.Build("1");
-        _server = await ContentServer.StartAsync(_project.BuildOutput);
-        _data = Path.Combine(_project.Root, "data");
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _project.Dispose();
-    }
-
     [Fact]
     public async Task An_interrupted_download_keeps_the_old_version_across_a_restart_and_resumes_the_staged_one()
     {
         await InstallAsync("1");
-        _project.Write("Config/Items.bytes", "items v2");
-        File.WriteAllBytes(_project.AssetPath("Config/Blob.bytes"), Enumerable.Range(0, 512 * 1024).Select(i => (byte)(i * 7)).ToArray());
-        var changed = _project.Build("2").Manifest.Bundles.Single(b => !BundlesOf("1").Contains(b.FileName));
+        Project.Write("Config/Items.bytes", "items v2");
+        File.WriteAllBytes(Project.AssetPath("Config/Blob.bytes"), Enumerable.Range(0, 512 * 1024).Select(i => (byte)(i * 7)).ToArray());
+        var changed = Project.Build("2").Manifest.Bundles.Single(b => !BundlesOf("1").Contains(b.FileName));
 
         // The changed bundle breaks off half-way: the update stays staged.
-        _server.Hook = async (context, path, number) =>
+        Server.Hook = async (context, path, number) =>
         {
             if (!path.EndsWith(changed.FileName, StringComparison.Ordinal) || context.Request.Headers.Range.Count > 0)
             {
                 return false;
             }
 
-            var bytes = await File.ReadAllBytesAsync(Path.Combine(_server.RootDirectory, path));
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(Server.RootDirectory, path));
             context.Response.ContentLength = bytes.Length;
             await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
             await context.Response.Body.FlushAsync();
             context.Abort();
             return true;
         };
-        using (var test = new PackageTestHost(_project, _data))
+        using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             Assert.False((await test.UpdateAsync(package, retries: 0)).Succeeded);
             Assert.Equal(("1", "2"), (package.CurrentVersion, package.StagedVersion));
             Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
         }
 
         // Restart with the servers down: the old version, whole and usable.
-        using (var test = new PackageTestHost(_project, _data))
+        using (var test = new PackageTestHost(Project, Data))
         {
             var package = await test.StartHostAsync(ContentServer.DeadAddress());
             Assert.Equal(("1", "2"), (package.CurrentVersion, package.StagedVersion));
@@ -64,13 +45,13 @@ public sealed class VersionTransactionTests : IAsyncLifetime
         }
 
         // Servers up: the staged download resumes where it stopped, then the switch.
-        _server.Hook = null;
-        using (var test = new PackageTestHost(_project, _data))
+        Server.Hook = null;
+        using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             Assert.True((await test.UpdateAsync(package)).Succeeded);
             Assert.Equal(("2", string.Empty), (package.CurrentVersion, package.StagedVersion));
-            Assert.Matches(@"^bytes=[1-9]\d*-$", _server.Requests.Last(r => r.Path.EndsWith(changed.FileName, StringComparison.Ordinal)).Range);
+            Assert.Matches(@"^bytes=[1-9]\d*-$", Server.Requests.Last(r => r.Path.EndsWith(changed.FileName, StringComparison.Ordinal)).Range);
             Assert.Equal("items v2", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
         }
     }
@@ -79,9 +60,9 @@ public sealed class VersionTransactionTests : IAsyncLifetime
     public async Task A_version_whose_files_are_all_at_hand_switches_at_the_manifest_update()
     {
         await InstallAsync("1");
-        _project.Build("1b");
-        using var test = new PackageTestHost(_project, _data);
-        var package = await test.StartHostAsync(_server.Address);
+        Project.Build("1b");
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address);
 
         Assert.True((await test.Pump(package.UpdateManifestAsync("1b"))).Succeeded);
 
@@ -93,12 +74,12 @@ public sealed class VersionTransactionTests : IAsyncLifetime
     public async Task A_bad_version_falls_back_to_the_last_good_one_and_stays_marked_after_a_restart()
     {
         await InstallAsync("1", markGood: true);
-        _project.Write("Config/Items.bytes", "items v2");
-        _project.Build("2");
+        Project.Write("Config/Items.bytes", "items v2");
+        Project.Build("2");
         string badDigest;
-        using (var test = new PackageTestHost(_project, _data))
+        using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(_server.Address);
+            var package = await test.StartHostAsync(Server.Address);
             Assert.Equal("1", package.LastGoodVersion);
             Assert.True((await test.UpdateAsync(package)).Succeeded);
             Assert.Equal("2", package.CurrentVersion);
@@ -115,7 +96,7 @@ public sealed class VersionTransactionTests : IAsyncLifetime
             Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
         }
 
-        using (var test = new PackageTestHost(_project, _data))
+        using (var test = new PackageTestHost(Project, Data))
         {
             var package = await test.StartHostAsync(ContentServer.DeadAddress());
             Assert.Equal(("1", "1"), (package.CurrentVersion, package.LastGoodVersion));
@@ -129,8 +110,8 @@ public sealed class VersionTransactionTests : IAsyncLifetime
     public async Task Switching_back_without_a_last_good_version_changes_nothing()
     {
         await InstallAsync("1");
-        using var test = new PackageTestHost(_project, _data);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address);
 
         var result = package.SwitchToLastGood();
 
@@ -144,18 +125,18 @@ public sealed class VersionTransactionTests : IAsyncLifetime
     {
         await InstallAsync("1", markGood: true);
         var v1 = BundlesOf("1");
-        _project.Write("Config/Items.bytes", "items v2");
-        _project.Build("2");
-        _project.Write("Config/Items.bytes", "items v3");
-        var v3 = _project.Build("3").Manifest.Bundles.Select(b => b.FileName).ToHashSet();
+        Project.Write("Config/Items.bytes", "items v2");
+        Project.Build("2");
+        Project.Write("Config/Items.bytes", "items v3");
+        var v3 = Project.Build("3").Manifest.Bundles.Select(b => b.FileName).ToHashSet();
         var v2 = BundlesOf("2");
-        using var test = new PackageTestHost(_project, _data);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address);
 
         // Serve 2 as the published version, then 3.
-        File.WriteAllText(Path.Combine(_project.BuildOutput, "DefaultPackage", "DefaultPackage.version"), "2");
+        File.WriteAllText(Path.Combine(Project.BuildOutput, "DefaultPackage", "DefaultPackage.version"), "2");
         Assert.True((await test.UpdateAsync(package)).Succeeded);
-        File.WriteAllText(Path.Combine(_project.BuildOutput, "DefaultPackage", "DefaultPackage.version"), "3");
+        File.WriteAllText(Path.Combine(Project.BuildOutput, "DefaultPackage", "DefaultPackage.version"), "3");
         Assert.True((await test.UpdateAsync(package)).Succeeded);
 
         var cached = Directory.GetFiles(Path.Combine(package.CacheDirectory!, "bundles")).Select(f => Path.GetFileName(f)!).ToHashSet();
@@ -166,10 +147,10 @@ public sealed class VersionTransactionTests : IAsyncLifetime
     [Fact]
     public async Task A_damaged_version_record_starts_from_the_built_in_version()
     {
-        _project.Build("1", builtin: true);
-        Directory.CreateDirectory(Path.Combine(_data, "Packages", "DefaultPackage"));
-        File.WriteAllText(Path.Combine(_data, "Packages", "DefaultPackage", "versions.json"), "{\"active\": [");
-        using var test = new PackageTestHost(_project, _data);
+        Project.Build("1", builtin: true);
+        Directory.CreateDirectory(Path.Combine(Data, "Packages", "DefaultPackage"));
+        File.WriteAllText(Path.Combine(Data, "Packages", "DefaultPackage", "versions.json"), "{\"active\": [");
+        using var test = new PackageTestHost(Project, Data);
 
         var package = await test.StartHostAsync(ContentServer.DeadAddress());
 
@@ -179,13 +160,13 @@ public sealed class VersionTransactionTests : IAsyncLifetime
     }
 
     private HashSet<string> BundlesOf(string version)
-        => ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(_project.BuildOutput, "DefaultPackage", $"DefaultPackage_{version}.manifest")))
+        => ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(Project.BuildOutput, "DefaultPackage", $"DefaultPackage_{version}.manifest")))
             .Bundles.Select(b => b.FileName).ToHashSet();
 
     private async Task InstallAsync(string version, bool markGood = false)
     {
-        using var test = new PackageTestHost(_project, _data);
-        var package = await test.StartHostAsync(_server.Address);
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address);
         Assert.True((await test.UpdateAsync(package)).Succeeded);
         Assert.Equal(version, package.CurrentVersion);
         if (markGood)
