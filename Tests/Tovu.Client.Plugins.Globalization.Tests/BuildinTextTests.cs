@@ -24,7 +24,7 @@ public sealed class BuildinTextTests
     {
         var table = new CsvDataParser().Parse(File.ReadAllText(Path.Combine(TablesDir, "Globalization.csv")));
 
-        Assert.Equal(17, table.DataRows.Count);
+        Assert.Equal(19, table.DataRows.Count);
         var column = table.Fileds.IndexOf("Text" + suffix);
         Assert.True(column >= 0, "no column Text" + suffix);
         foreach (var row in table.DataRows)
@@ -41,7 +41,7 @@ public sealed class BuildinTextTests
         var table = new CsvDataParser().Parse(File.ReadAllText(Path.Combine(TablesDir, "Globalization.csv")));
         var ids = typeof(BuildinTextId).GetFields().ToDictionary(f => f.Name, f => (int)f.GetRawConstantValue()!);
 
-        Assert.Equal(17, ids.Count);
+        Assert.Equal(19, ids.Count);
         foreach (var (name, id) in ids)
         {
             Assert.Equal(name, table.DataRows[id - 1].GetString("Key"));
@@ -57,6 +57,8 @@ public sealed class BuildinTextTests
     [InlineData("ko-KR", BuildinTextId.DiskFull, "업데이트할 저장 공간이 부족합니다. 공간을 확보한 후 다시 시도해 주세요.")]
     [InlineData("pt-BR", BuildinTextId.UpdateDamaged, "Os arquivos da atualização estão danificados. Tente novamente.")]
     [InlineData("pt-PT", BuildinTextId.UpdateDamaged, "Os ficheiros da atualização estão danificados. Tente novamente.")]
+    [InlineData("en-GB", BuildinTextId.UpdateStale, "The update information is out of date. Please check that your device's date and time are correct and try again.")]
+    [InlineData("fr-FR", BuildinTextId.NetworkSlow, "Le réseau est lent, nouvelle tentative en cours...")]
     public void Texts_come_from_the_built_in_table_in_the_current_language(string device, int id, string expected)
     {
         using var f = new HostFixture(device);

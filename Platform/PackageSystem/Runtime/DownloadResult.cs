@@ -17,7 +17,7 @@ public sealed class DownloadResult : OperationResult
     /// The kind that matters most to the player, null on success: a full disk, then damaged files, then a missing
     /// file, then the network, then a cancel.
     /// </summary>
-    public EDownloadErrorKind? ErrorKind
+    public override EDownloadErrorKind? ErrorKind
         => Errors.Count == 0 ? null : Errors.Select(e => e.Kind).OrderBy(k => k switch
         {
             EDownloadErrorKind.DiskFull => 0,

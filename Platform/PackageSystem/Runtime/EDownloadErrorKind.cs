@@ -17,4 +17,10 @@ public enum EDownloadErrorKind
 
     /// <summary>The download was cancelled.</summary>
     Cancelled = 4,
+
+    /// <summary>The server stopped sending, or sent too slowly to finish (a stall or a trickle); the next mirror is tried.</summary>
+    Stalled = 5,
+
+    /// <summary>The signed update information has expired or is older than what this device has accepted.</summary>
+    Stale = 6,
 }

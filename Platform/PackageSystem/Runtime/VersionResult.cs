@@ -5,7 +5,13 @@ public sealed class VersionResult : OperationResult
 {
     /// <summary>Creates a result.</summary>
     public VersionResult(bool succeeded, string version, string error)
-        : base(succeeded, error)
+        : this(succeeded, version, error, null)
+    {
+    }
+
+    /// <summary>Creates a result with the kind of its failure.</summary>
+    public VersionResult(bool succeeded, string version, string error, EDownloadErrorKind? errorKind)
+        : base(succeeded, error, errorKind)
     {
         Version = version ?? string.Empty;
     }

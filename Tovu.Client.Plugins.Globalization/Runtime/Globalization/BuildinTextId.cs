@@ -53,4 +53,10 @@ public static class BuildinTextId
 
     /// <summary>The update's code failed after it had loaded; the player must restart the game.</summary>
     public const int RestartRequired = 17;
+
+    /// <summary>The update's signed information is out of date or older than what the device has; asks to check the date and time.</summary>
+    public const int UpdateStale = 18;
+
+    /// <summary>Step line while no bytes arrive: the network is slow and the download is still being tried.</summary>
+    public const int NetworkSlow = 19;
 }

@@ -145,11 +145,12 @@ public sealed class CheckHotfixUpdate : ITask
         });
     }
 
-    /// <summary>The retry question's text: its own for a full disk and for a damaged update, the network one otherwise.</summary>
+    /// <summary>The retry question's text: its own for a full disk, a damaged and a stale update, the network one otherwise.</summary>
     internal static int RetryTextId(EDownloadErrorKind? failure) => failure switch
     {
         EDownloadErrorKind.DiskFull => BuildinTextId.DiskFull,
         EDownloadErrorKind.Integrity => BuildinTextId.UpdateDamaged,
+        EDownloadErrorKind.Stale => BuildinTextId.UpdateStale,
         _ => BuildinTextId.NetworkError,
     };
 
