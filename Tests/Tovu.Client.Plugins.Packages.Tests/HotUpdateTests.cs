@@ -267,6 +267,8 @@ public sealed class HotUpdateTests
     [InlineData("server down", BuildinTextId.NetworkError)]
     [InlineData("damaged files", BuildinTextId.UpdateDamaged)]
     [InlineData("full disk", BuildinTextId.DiskFull)]
+    [InlineData("damaged manifest", BuildinTextId.UpdateDamaged)]
+    [InlineData("version server down", BuildinTextId.NetworkError)]
     public async Task The_retry_question_names_a_full_disk_and_a_damaged_update_apart_from_the_network(string fault, int textId)
     {
         using var h = Published();
@@ -284,6 +286,19 @@ public sealed class HotUpdateTests
                     File.WriteAllBytes(bundle, bytes);
                 }
 
+                break;
+            case "damaged manifest":
+                // Every server answers the manifest, none with intact bytes: the update is damaged, not the network.
+                foreach (var manifest in Directory.EnumerateFiles(h.ServerPath, "*_1.0.1.manifest", SearchOption.AllDirectories))
+                {
+                    var bytes = File.ReadAllBytes(manifest);
+                    bytes[^1] ^= 0xFF;
+                    File.WriteAllBytes(manifest, bytes);
+                }
+
+                break;
+            case "version server down":
+                server.Fail = p => p.EndsWith(".version", StringComparison.Ordinal);
                 break;
             default:
                 PackageUtils.Manager.Options.DiskSpaceProbe = new FullDisk();

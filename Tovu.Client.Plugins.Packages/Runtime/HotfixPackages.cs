@@ -39,8 +39,8 @@ public class HotfixPackages : ITask
     public int Order => _order;
 
     /// <summary>
-    /// Why the attempt's download failed (a full disk, damaged files, the network, ...); null when it did not fail
-    /// in the download (or failed before it).
+    /// Why the attempt failed, in the version check, the manifest update or the download (the network, damaged files,
+    /// a full disk, stale update information, ...); null when it did not fail.
     /// </summary>
     public EDownloadErrorKind? FailureKind { get; private set; }
 
@@ -56,6 +56,7 @@ public class HotfixPackages : ITask
         {
             if (!await updater.Initialize())
             {
+                FailureKind = updater.FailureKind;
                 console.LogError("Updater(" + updater.PackageName + ") initialize failed");
                 return false;
             }

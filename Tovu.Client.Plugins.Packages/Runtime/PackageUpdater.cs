@@ -38,7 +38,7 @@ public class PackageUpdater
     /// <summary>Bytes still to fetch: <see cref="TotalDownloadBytes"/> less what earlier runs left on disk.</summary>
     public long RemainingDownloadBytes => _downloadHandle?.RemainingDownloadBytes ?? 0;
 
-    /// <summary>Why the last <see cref="Download"/> failed (disk full, damaged files, ...); null when it did not.</summary>
+    /// <summary>Why the last <see cref="Initialize"/> or <see cref="Download"/> failed (network, damaged files, disk full, ...); null when it did not.</summary>
     public EDownloadErrorKind? FailureKind { get; private set; }
 
     /// <summary>Files the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
@@ -55,11 +55,13 @@ public class PackageUpdater
             return false;
         }
 
+        FailureKind = null;
         console.Log(PackageName + ": Local version: " + package.CurrentVersion);
         var version = await package.RequestVersionAsync(true, TimeoutSeconds);
         if (!version.Succeeded)
         {
             console.LogError(PackageName + ": Update package version failed: " + version.Error);
+            FailureKind = version.ErrorKind ?? EDownloadErrorKind.Network;
             return false;
         }
 
@@ -77,6 +79,7 @@ public class PackageUpdater
         if (!update.Succeeded)
         {
             console.LogError("Update package version failed: " + update.Error);
+            FailureKind = update.ErrorKind ?? EDownloadErrorKind.Network;
             return false;
         }
 

@@ -21,7 +21,7 @@ internal sealed class ManifestUpdate
     }
 
     /// <summary>The manifest of <paramref name="version"/>; or the reason it cannot be used; or the release that is older than the active one.</summary>
-    public async Task<(LoadedManifest? Manifest, string Error, PackageRelease? Older)> FetchAsync(string version, int timeoutSeconds, string cache, string? builtin, PackageManifest? active, string activeVersion, IManifestValidator? validator)
+    public async Task<(LoadedManifest? Manifest, string Error, PackageRelease? Older, EDownloadErrorKind Kind)> FetchAsync(string version, int timeoutSeconds, string cache, string? builtin, PackageManifest? active, string activeVersion, IManifestValidator? validator)
     {
         try
         {
@@ -40,7 +40,7 @@ internal sealed class ManifestUpdate
                 _releases.Check(release, version, manifest.Bytes, manifest.Manifest);
                 if (!_releases.IsNewer(release, activeVersion))
                 {
-                    return (Manifest: (LoadedManifest?)null, Error: string.Empty, Older: release);
+                    return (Manifest: (LoadedManifest?)null, Error: string.Empty, Older: release, Kind: EDownloadErrorKind.Network);
                 }
 
                 // Kept beside its manifest, so that the next start can check the version again.
@@ -55,13 +55,21 @@ internal sealed class ManifestUpdate
                 PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ManifestFile(_name, version)), manifest.Bytes);
             }
 
-            return (Manifest: manifest, Error: string.Empty, Older: (PackageRelease?)null);
+            return (Manifest: manifest, Error: string.Empty, Older: (PackageRelease?)null, Kind: EDownloadErrorKind.Network);
         }
         catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException or ReleaseRefusedException)
         {
-            return (Manifest: (LoadedManifest?)null, Error: e.Message, Older: (PackageRelease?)null);
+            return (Manifest: (LoadedManifest?)null, Error: e.Message, Older: (PackageRelease?)null, Kind: KindOf(e));
         }
     }
+
+    /// <summary>What a failed fetch means to the player: files that fail their checks are damaged, a full drive is full, the rest is the network.</summary>
+    public static EDownloadErrorKind KindOf(Exception e) => e switch
+    {
+        PackageFormatException or ReleaseRefusedException => EDownloadErrorKind.Integrity,
+        IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
+        _ => EDownloadErrorKind.Network,
+    };
 
     // The one place where a manifest from a server is accepted: its checksum and names, then the validator.
     private LoadedManifest AcceptManifest(string server, byte[] bytes, string version, PackageManifest? active, IManifestValidator? validator)

@@ -36,11 +36,11 @@ internal sealed class PackageNetwork
             var version = Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF');
             return PackageFiles.IsValidName(version)
                 ? new VersionResult(true, version, string.Empty)
-                : new VersionResult(false, string.Empty, $"the server's version '{Shorten(version)}' is not a valid version");
+                : new VersionResult(false, string.Empty, $"the server's version '{Shorten(version)}' is not a valid version", EDownloadErrorKind.Integrity);
         }
         catch (HttpRequestException e)
         {
-            return new VersionResult(false, string.Empty, e.Message);
+            return new VersionResult(false, string.Empty, e.Message, EDownloadErrorKind.Network);
         }
     }
 

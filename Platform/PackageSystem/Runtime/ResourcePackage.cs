@@ -221,7 +221,7 @@ public sealed class ResourcePackage
                 if (loaded.Manifest == null)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {loaded.Error}");
-                    return OperationResult.Failure(loaded.Error);
+                    return OperationResult.Failure(loaded.Error, loaded.Kind);
                 }
 
                 try
@@ -231,7 +231,7 @@ public sealed class ResourcePackage
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {e.Message}");
-                    return OperationResult.Failure(e.Message);
+                    return OperationResult.Failure(e.Message, ManifestUpdate.KindOf(e));
                 }
 
                 return OperationResult.Success;
