@@ -320,10 +320,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     }
 
     [Theory]
-    [InlineData("asset changed, release kept", "the manifest does not match its signed digest")]
-    [InlineData("asset changed, release signed with another key", "the release signature does not verify")]
-    [InlineData("release removed", "DefaultPackage_")]
-    public void A_release_changed_without_the_key_is_refused_and_the_player_is_offered_a_retry(string fault, string reason)
+    [InlineData("asset changed, release kept", "the manifest does not match its signed digest", BuildinTextId.UpdateDamaged)]
+    [InlineData("asset changed, release signed with another key", "the release signature does not verify", BuildinTextId.UpdateDamaged)]
+    [InlineData("release removed", "DefaultPackage_", BuildinTextId.NetworkError)]
+    public void A_release_changed_without_the_key_is_refused_and_the_player_is_offered_a_retry(string fault, string reason, int textId)
     {
         Tamper(fault);
         _server.Profile.Current = EGatewayProfile.HotUpdate;
@@ -332,7 +332,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
 
         StepUntil(() => view.IsPanelShown, "the retry question");
 
-        Assert.Equal(Text(BuildinTextId.NetworkError), view.PanelContent!.Value);
+        Assert.Equal(Text(textId), view.PanelContent!.Value);
         var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal));
         Assert.NotNull(refusal);
         Assert.Contains(reason, refusal, StringComparison.Ordinal);
