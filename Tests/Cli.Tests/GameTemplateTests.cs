@@ -30,7 +30,7 @@ public sealed class GameTemplateTests
         var content = (await feed.RunDotnetAsync(game, tool, "content", "build")).EnsureSuccess();
         Assert.Contains("placeholders for 10 absent hotfix assemblies", content.Output);
         var manifest = await File.ReadAllTextAsync(Directory.EnumerateFiles(Path.Combine(game, "artifacts", "content", "stable", "DefaultPackage"), "*.manifest.json").Single());
-        foreach (var asset in new[] { "Assembly/Zork.dll.bytes", "Assembly/Main.dll.bytes", "Config/Welcome.txt", "Config/Levels.csv", "Prefab/Entry.template.json" })
+        foreach (var asset in new[] { "Assembly/Zork.dll.bytes", "Assembly/Tovu.Main.dll.bytes", "Config/Welcome.txt", "Config/Levels.csv", "Prefab/Entry.template.json" })
         {
             Assert.Contains("Assets/GameRes/" + asset, manifest);
         }
