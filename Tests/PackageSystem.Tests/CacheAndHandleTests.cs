@@ -52,9 +52,21 @@ public sealed class CacheAndHandleTests : ServedProjectTests
 
         Assert.Equal(EDownloadErrorKind.DiskFull, result.ErrorKind);
         Assert.Equal(0, Server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
-        var needed = downloader.RemainingDownloadBytes + test.Manager.Options.DiskSpaceMargin;
+        var needed = downloader.RemainingDownloadBytes + test.Manager.Options.MarginFor(downloader.RemainingDownloadBytes);
         Assert.Contains(test.Errors, e => e.Contains(needed.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && e.Contains("1000 free", StringComparison.Ordinal));
         Assert.Contains("DiskFull", Assert.Single(errors));
+    }
+
+    // A tenth of what is still to fetch, at least 1 MiB and at most 16 MiB: a small update is not refused for want of
+    // 16 MiB, a huge one keeps no more than 16 MiB spare.
+    [Theory]
+    [InlineData(2105L, 1048576L)]
+    [InlineData(10485760L, 1048576L)]
+    [InlineData(52428800L, 5242880L)]
+    [InlineData(1_000_000_000_000L, 16777216L)]
+    public void The_disk_margin_is_a_tenth_of_what_is_left_within_1_and_16_MiB(long remaining, long margin)
+    {
+        Assert.Equal(margin, new PackageManagerOptions().MarginFor(remaining));
     }
 
     [Theory]

@@ -98,7 +98,10 @@ public class PackageUpdater
 
         var console = Host.RequireCurrent().Console;
         downloader.OnProgress = (_, currentCount, _, currentBytes) => _downloadProgressCallback?.Invoke(currentBytes, currentCount);
-        downloader.OnError = (fileName, error) => console.LogError("File " + fileName + " download failed: " + error);
+        // A failure of the whole download (no room, the switch to the new version) has no file to name.
+        downloader.OnError = (fileName, error) => console.LogError(fileName.Length == 0
+            ? "Download of " + PackageName + " failed: " + error
+            : "File " + fileName + " download failed: " + error);
         var result = await downloader.StartAsync();
         FailureKind = (result as DownloadResult)?.ErrorKind;
         // A late report would be counted again on top of the finished package's total.
