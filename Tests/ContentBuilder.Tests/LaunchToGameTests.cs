@@ -416,6 +416,45 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(_content.Result.StableVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
     }
 
+    /// <summary>
+    /// A cached bundle damaged on the device since it was downloaded: found on its first open, removed, fetched again
+    /// in the same session, and the launch reaches the game. The manifest and release rows of this table come with
+    /// the re-fetch of refused cached metadata.
+    /// </summary>
+    [Theory]
+    [InlineData("bundle of the game code")]
+    [InlineData("every bundle")]
+    public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged)
+    {
+        _server.Profile.Current = EGatewayProfile.HotUpdate;
+        var first = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
+        StepUntil(() => first.Launch is { IsCompleted: true }, "the update to the newer version");
+        var package = PackageUtils.GetPackage(ContentBuild.PackageName);
+        Assert.Equal(_content.Result.NextVersion, package.CurrentVersion);
+        var code = package.Manifest!.Find("Assets/GameRes/Assembly/" + HotfixCodeSettingsFromFile().GameAssembly + ".bytes")!;
+        string Cached(BundleInfo bundle) => Path.Combine(package.CacheDirectory!, "bundles", bundle.FileName);
+        var files = damaged == "every bundle"
+            ? package.Manifest.Bundles.Select(Cached).Where(File.Exists).ToList()
+            : [Cached(package.Manifest.BundleOf(code))];
+        _host.Dispose();
+        ProcessReset.All();
+        _lines.Clear();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x20;
+            File.WriteAllBytes(file, bytes);
+        }
+
+        var enter = Launch(EReachability.ViaLocalNetwork);
+        StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
+
+        Assert.True(enter.Launch!.IsCompletedSuccessfully);
+        Assert.Contains(_lines, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal));
+        Assert.Equal("Content " + _content.Result.NextVersion, Label(_host.Find("StarGame")!, "Version"));
+    }
+
     [Fact]
     public void A_screenshot_of_play_in_a_real_window_shows_the_lanes_the_catcher_and_what_falls()
     {
