@@ -44,12 +44,16 @@ public static class AppCommandLine
         var screenshotFrame = Positive("--screenshot-frame", "Frame the screenshot is taken at" + TestOnly + ".", 10);
         var onPanel = new Option<bool>("--screenshot-on-panel") { Description = "Take the screenshot shortly after the launch screen's panel comes up" + TestOnly + "." };
         var onGame = new Option<bool>("--screenshot-on-game") { Description = "Take the screenshot a little after the game has taken over" + TestOnly + "." };
+        var quitAfterEntry = new Option<bool>("--quit-after-entry")
+        {
+            Description = "Quit once the game's entry ran (exit code 0), or when the launch ends in a panel or a fault (1, with the cause): a smoke test for CI.",
+        };
 
         // Not a RootCommand: its help option's description is read through the resource manager, whose first use cost
         // about 15 ms before the window could open.
         var root = RootCommandFactory.Create(
             "The Tovu launcher: the launch screen, the remote configuration, package updates and the hand-over to the game.",
-            [gateway, channel, language, data, hotfixSettings, mobileData, width, height, title, noSound, screenshot, screenshotFrame, onPanel, onGame]);
+            [gateway, channel, language, data, hotfixSettings, mobileData, width, height, title, noSound, screenshot, screenshotFrame, onPanel, onGame, quitAfterEntry]);
         root.SetAction(parse => launch(new AppOptions
         {
             Gateway = parse.GetValue(gateway),
@@ -66,6 +70,7 @@ public static class AppCommandLine
             ScreenshotFrame = parse.GetValue(screenshotFrame),
             ScreenshotOnPanel = parse.GetValue(onPanel),
             ScreenshotOnGame = parse.GetValue(onGame),
+            QuitAfterEntry = parse.GetValue(quitAfterEntry),
         }));
         return root;
     }

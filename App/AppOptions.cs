@@ -47,6 +47,9 @@ public sealed class AppOptions
     /// <summary>Take the screenshot a little after the game has taken over rather than at a fixed frame.</summary>
     public bool ScreenshotOnGame { get; init; }
 
+    /// <summary>Quit once the game's entry ran, or when the launch ends in a panel or a fault (CI smoke test).</summary>
+    public bool QuitAfterEntry { get; init; }
+
     /// <summary>The package identifier of the application.</summary>
     public static string PackageId =>
         typeof(AppOptions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "PackageId")?.Value

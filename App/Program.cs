@@ -3,10 +3,13 @@ using Tovu.App;
 using Tovu.Client;
 using Tovu.Client.Platforms;
 using Tovu.Client.Plugins.HotfixCode;
+using Tovu.CommandLine;
 using Tovu.Main;
 
 // The launcher: a window showing the launch scene, whose steps fetch the remote configuration, check for a forced update,
 // update the packages, load the hotfix code and hand over to the game's entry template. `--help` lists its options.
+// A window-subsystem executable on Windows: help and errors reach the terminal it was started from.
+ParentConsole.Attach();
 LaunchWarmUp.StartCrypto();
 return AppCommandLine.Run(args, Launch, Console.Out, Console.Error);
 
@@ -116,7 +119,23 @@ static int Launch(AppOptions app)
         trigger.LaunchScreen = enter.Object;
         trigger.Window = window;
     }
+    var smoke = app.QuitAfterEntry ? QuitAfterEntry.Watch(enter) : null;
 
     host.Run();
+    if (smoke is not null)
+    {
+        return SmokeResult(smoke);
+    }
     return window.ScreenshotPath is null || File.Exists(window.ScreenshotPath) ? 0 : 1;
+}
+
+static int SmokeResult(QuitAfterEntry smoke)
+{
+    if (smoke.ExitCode == 0)
+    {
+        Console.WriteLine("tovu: the game's entry ran (--quit-after-entry)");
+        return 0;
+    }
+    Console.Error.WriteLine("tovu: --quit-after-entry: " + (smoke.Cause ?? "the window closed before the game's entry"));
+    return 1;
 }

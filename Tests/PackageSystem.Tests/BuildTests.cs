@@ -94,4 +94,83 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(SampleProject.Res + "Assembly/Hotfix.dll.sig.bytes", manifest.Find(SampleProject.Res + "Assembly/Hotfix.dll.sig")!.AssetPath);
         Assert.Equal(SampleProject.Res + "Assembly/Hotfix.dll.bytes", manifest.Find(SampleProject.Res + "Assembly/Hotfix.dll")!.AssetPath);
     }
+
+    public static TheoryData<int[]> StreamedBundles => new()
+    {
+        new[] { 0 },
+        new[] { 5, 0, 17 },
+        new[] { BundleFileWriter.BufferSize - 200 },
+        new[] { BundleFileWriter.BufferSize + 1 },
+        new[] { 700_000, 700_000, 2 * BundleFileWriter.BufferSize + 3, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamedBundles))]
+    public void A_streamed_bundle_has_the_bytes_and_name_of_one_made_in_memory(int[] sizes)
+    {
+        var random = new Random(sizes.Length);
+        var files = sizes.Select((size, i) =>
+        {
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            return ($"Assets/GameRes/Streamed/名前{i}.bytes", bytes);
+        }).ToList();
+        foreach (var (path, bytes) in files)
+        {
+            File.WriteAllBytes(_project.AssetPath(path[SampleProject.Res.Length..]), bytes);
+        }
+
+        var expected = BundleFile.Write(files);
+        var output = Path.Combine(_project.Root, "streamed");
+        Directory.CreateDirectory(output);
+        using var writer = new BundleFileWriter();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var bundle = writer.Write("Streamed", _project.Root, files.Select(f => f.Item1).ToList(), output, null, "work.tmp");
+
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(expected)) + ".bundle", bundle.FileName);
+            Assert.Equal(expected.Length, bundle.Size);
+            Assert.Equal(new[] { bundle.FileName }, Directory.GetFiles(output).Select(Path.GetFileName));
+            Assert.Equal(expected, File.ReadAllBytes(Path.Combine(output, bundle.FileName)));
+        }
+    }
+
+    [Fact]
+    public void A_bundle_whose_asset_cannot_be_read_fails_by_name_and_leaves_no_file_behind()
+    {
+        File.WriteAllBytes(_project.AssetPath("Big/A.bytes"), new byte[3 * BundleFileWriter.BufferSize]);
+        var output = Path.Combine(_project.Root, "streamed");
+        Directory.CreateDirectory(output);
+        using var writer = new BundleFileWriter();
+
+        var error = Assert.Throws<PackageFormatException>(() =>
+            writer.Write("Big", _project.Root, new[] { SampleProject.Res + "Big/A.bytes", SampleProject.Res + "Big/Missing.bytes" }, output, null, "work.tmp"));
+        Assert.StartsWith(SampleProject.Res + "Big/Missing.bytes: cannot be read", error.Message);
+        Assert.Empty(Directory.GetFiles(output));
+
+        // The writer is fit for the next bundle after a failure.
+        var bundle = writer.Write("Big", _project.Root, new[] { SampleProject.Res + "Big/A.bytes" }, output, null, "work.tmp");
+        Assert.Equal(bundle.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(output, bundle.FileName)))));
+    }
+
+    [Fact]
+    public void Builds_of_many_bundles_written_at_once_are_identical_and_leave_only_the_package_files()
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            _project.Write($"Many/F{i % 60:00}/Item{i}.txt", new string((char)('a' + i % 26), i * 37));
+        }
+
+        var first = _project.Build("1", builtin: true);
+        var manifestBytes = File.ReadAllBytes(Path.Combine(first.PackageDirectory, "DefaultPackage_1.manifest"));
+        Directory.Delete(_project.BuildOutput, recursive: true);
+        Directory.Delete(_project.ResourceRoot, recursive: true);
+        var second = _project.Build("1", builtin: true);
+
+        Assert.Equal(manifestBytes, File.ReadAllBytes(Path.Combine(second.PackageDirectory, "DefaultPackage_1.manifest")));
+        var expected = second.Manifest.Bundles.Select(b => b.FileName)
+            .Concat(new[] { "DefaultPackage.version", "DefaultPackage_1.manifest", "DefaultPackage_1.manifest.json" }).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, Directory.GetFiles(second.PackageDirectory).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+        Assert.Equal(expected, Directory.GetFiles(Path.Combine(_project.ResourceRoot, "Packages", "DefaultPackage")).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+    }
 }

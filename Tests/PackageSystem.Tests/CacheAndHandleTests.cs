@@ -5,8 +5,10 @@ namespace PackageSystem.Tests;
 /// <summary>Damaged cache files, the disk space check, a damaged manifest on one mirror, and handles left live.</summary>
 public sealed class CacheAndHandleTests : ServedProjectTests
 {
-    [Fact]
-    public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again_in_the_same_load(bool serverUp)
     {
         BundleInfo bundle;
         using (var test = new PackageTestHost(Project, Data))
@@ -21,19 +23,27 @@ public sealed class CacheAndHandleTests : ServedProjectTests
 
         using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(Server.Address);
+            var package = await test.StartHostAsync(serverUp ? Server.Address : ContentServer.DeadAddress());
             var handle = package.LoadAssetAsync<TextAsset>(Items);
             await test.Pump(handle.Task);
+            Assert.Equal(bundle.Size, package.CacheVerifiedBytes);
+            if (serverUp)
+            {
+                // The load goes on with the bundle fetched again; the next open trusts it.
+                Assert.Equal("items v1", handle.GetAsset<TextAsset>()!.Text);
+                Assert.Contains(test.Messages, m => m.Kind == ELogKind.Warning && m.Text.Contains("is damaged", StringComparison.Ordinal) && m.Text.Contains("fetched again from", StringComparison.Ordinal));
+                Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, "Assets/GameRes/Config/Items.bytes"))!.Text);
+                Assert.Empty(package.CreateDownloader(1, 0, 60).Files);
+                return;
+            }
 
             Assert.Null(handle.AssetObject);
             Assert.Contains("damaged", handle.Error);
+            Assert.Contains("fetching it again failed", handle.Error);
             Assert.False(File.Exists(package.CachePath(bundle)));
-            Assert.Equal(bundle.Size, package.CacheVerifiedBytes);
 
             var downloader = package.CreateDownloader(1, 0, 60);
             Assert.Equal(bundle.FileName, Assert.Single(downloader.Files).FileName);
-            Assert.True((await test.Pump(downloader.StartAsync())).Succeeded);
-            Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
         }
     }
 
@@ -52,9 +62,21 @@ public sealed class CacheAndHandleTests : ServedProjectTests
 
         Assert.Equal(EDownloadErrorKind.DiskFull, result.ErrorKind);
         Assert.Equal(0, Server.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
-        var needed = downloader.RemainingDownloadBytes + test.Manager.Options.DiskSpaceMargin;
+        var needed = downloader.RemainingDownloadBytes + test.Manager.Options.MarginFor(downloader.RemainingDownloadBytes);
         Assert.Contains(test.Errors, e => e.Contains(needed.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && e.Contains("1000 free", StringComparison.Ordinal));
         Assert.Contains("DiskFull", Assert.Single(errors));
+    }
+
+    // A tenth of what is still to fetch, at least 1 MiB and at most 16 MiB: a small update is not refused for want of
+    // 16 MiB, a huge one keeps no more than 16 MiB spare.
+    [Theory]
+    [InlineData(2105L, 1048576L)]
+    [InlineData(10485760L, 1048576L)]
+    [InlineData(52428800L, 5242880L)]
+    [InlineData(1_000_000_000_000L, 16777216L)]
+    public void The_disk_margin_is_a_tenth_of_what_is_left_within_1_and_16_MiB(long remaining, long margin)
+    {
+        Assert.Equal(margin, new PackageManagerOptions().MarginFor(remaining));
     }
 
     [Theory]

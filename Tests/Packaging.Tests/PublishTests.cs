@@ -1,3 +1,4 @@
+using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -37,6 +38,16 @@ public sealed class PublishTests(PublishFixture fixture) : IClassFixture<Publish
         Assert.NotNull(config["runtimeOptions"]?["includedFrameworks"]);
         Assert.Null(config["runtimeOptions"]?["framework"]);
         Assert.Empty(Directory.GetFiles(folder, "*.xml"));
+    }
+
+    [Fact]
+    public void WindowsExecutableIsAWindowApplication()
+    {
+        // A console-subsystem executable opens a console window behind the game.
+        using var stream = File.OpenRead(Path.Combine(fixture.Folder("win-x64"), "Tovu.App.exe"));
+        using var pe = new PEReader(stream);
+
+        Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
     }
 
     [Fact]

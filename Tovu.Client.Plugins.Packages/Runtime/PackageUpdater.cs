@@ -41,6 +41,9 @@ public class PackageUpdater
     /// <summary>Why the last <see cref="Initialize"/> or <see cref="Download"/> failed (network, damaged files, disk full, ...); null when it did not.</summary>
     public EDownloadErrorKind? FailureKind { get; private set; }
 
+    /// <summary>Bytes of the files to fetch that are on disk now (cached or partial); 0 without a downloader.</summary>
+    public long KeptDownloadBytes => _downloadHandle?.KeptDownloadBytes ?? 0;
+
     /// <summary>Files the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
     public int TotalDownloadCount => _downloadHandle?.TotalDownloadCount ?? 0;
 
@@ -87,6 +90,23 @@ public class PackageUpdater
         return true;
     }
 
+    /// <summary>
+    /// Whether the cache's drive has room for what is still to fetch and its margin; false (logged, kind
+    /// <see cref="EDownloadErrorKind.DiskFull"/>) when it has not. Asked before the download is offered.
+    /// </summary>
+    public bool CheckDiskSpace()
+    {
+        var room = _downloadHandle?.CheckDiskSpace() ?? OperationResult.Success;
+        if (room.Succeeded)
+        {
+            return true;
+        }
+
+        Host.RequireCurrent().Console.LogError(PackageName + ": not enough free space for the update: " + room.Error);
+        FailureKind = EDownloadErrorKind.DiskFull;
+        return false;
+    }
+
     /// <summary>Downloads what is missing or outdated; true at once when there is nothing.</summary>
     public async Task<bool> Download()
     {
@@ -98,7 +118,10 @@ public class PackageUpdater
 
         var console = Host.RequireCurrent().Console;
         downloader.OnProgress = (_, currentCount, _, currentBytes) => _downloadProgressCallback?.Invoke(currentBytes, currentCount);
-        downloader.OnError = (fileName, error) => console.LogError("File " + fileName + " download failed: " + error);
+        // A failure of the whole download (no room, the switch to the new version) has no file to name.
+        downloader.OnError = (fileName, error) => console.LogError(fileName.Length == 0
+            ? "Download of " + PackageName + " failed: " + error
+            : "File " + fileName + " download failed: " + error);
         var result = await downloader.StartAsync();
         FailureKind = (result as DownloadResult)?.ErrorKind;
         // A late report would be counted again on top of the finished package's total.

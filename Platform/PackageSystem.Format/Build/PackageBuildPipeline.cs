@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,7 +7,8 @@ namespace PackageSystem;
 /// <summary>
 /// Builds one version of a package: collects the assets, packs them into bundles named by their digest, and writes
 /// the manifest (binary and JSON) and the version file into the output folder, under a folder named after the package.
-/// Bundles are content-addressed, so versions built into the same folder share unchanged bundles.
+/// Bundles are content-addressed, so versions built into the same folder share unchanged bundles. Bundles stream from
+/// the asset files to their place, so the memory a build needs does not grow with the size of the content.
 /// </summary>
 public static class PackageBuildPipeline
 {
@@ -23,17 +25,17 @@ public static class PackageBuildPipeline
         }
 
         var warnings = new List<string>();
-        var manifest = CreateManifest(options, warnings, out var bundleFiles);
+        var packageDirectory = Path.Combine(Path.GetFullPath(options.OutputDirectory), options.PackageName);
+        var builtinRoot = string.IsNullOrWhiteSpace(options.BuiltinDirectory) ? null : Path.GetFullPath(options.BuiltinDirectory);
+        var manifest = CreateManifest(options, warnings, packageDirectory, builtinRoot == null ? null : Path.Combine(builtinRoot, options.PackageName));
         var manifestBytes = ManifestSerializer.Serialize(manifest);
         CheckManifestSize(manifest, manifestBytes.Length);
         var manifestSha256 = Convert.ToHexStringLower(SHA256.HashData(manifestBytes));
         var signed = options.ReleaseSigner == null ? null : Sign(options, manifest, manifestBytes.Length, manifestSha256);
-        var packageDirectory = Path.Combine(Path.GetFullPath(options.OutputDirectory), options.PackageName);
-        WritePackage(packageDirectory, manifest, manifestBytes, bundleFiles, signed);
-        if (!string.IsNullOrWhiteSpace(options.BuiltinDirectory))
+        WritePackage(packageDirectory, manifest, manifestBytes, signed);
+        if (builtinRoot != null)
         {
-            var builtinRoot = Path.GetFullPath(options.BuiltinDirectory);
-            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, bundleFiles, signed);
+            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, signed);
             WriteBuiltinList(builtinRoot, manifest);
         }
 
@@ -45,8 +47,12 @@ public static class PackageBuildPipeline
         };
     }
 
-    /// <summary>The manifest a build of <paramref name="options"/> would write, with the bundle bytes by file name.</summary>
-    internal static PackageManifest CreateManifest(PackageBuildOptions options, List<string> warnings, out Dictionary<string, byte[]> bundleFiles)
+    /// <summary>
+    /// Collects the assets of <paramref name="options"/>, writes their bundles into <paramref name="packageDirectory"/>
+    /// (and <paramref name="copyDirectory"/> when set) and returns the manifest that lists them. Bundles are written
+    /// as they are made, several at once; the manifest comes out the same whatever the order they finish in.
+    /// </summary>
+    internal static PackageManifest CreateManifest(PackageBuildOptions options, List<string> warnings, string packageDirectory, string? copyDirectory)
     {
         var root = Path.GetFullPath(options.AssetRoot);
         var collected = AssetCollector.Collect(root, options.CollectPaths, warnings);
@@ -55,25 +61,56 @@ public static class PackageBuildPipeline
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .ToList();
 
-        var bundles = new List<BundleInfo>();
         var assets = new List<AssetInfo>();
-        bundleFiles = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var group in groups)
+        for (var i = 0; i < groups.Count; i++)
         {
-            var paths = group.SelectMany(a => a.Companions.Prepend(a.AssetPath)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
-            var bytes = BundleFile.Write(paths.Select(p => (p, ReadAsset(root, p))).ToList());
-            var bundle = new BundleInfo(group.Key.Length == 0 ? "(root)" : group.Key, bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
-            bundleFiles[bundle.FileName] = bytes;
-            foreach (var asset in group)
-            {
-                assets.Add(new AssetInfo(asset.AssetPath, asset.Kind, bundles.Count, asset.Companions));
-            }
-
-            bundles.Add(bundle);
+            assets.AddRange(groups[i].Select(asset => new AssetInfo(asset.AssetPath, asset.Kind, i, asset.Companions)));
         }
 
-        return new PackageManifest(options.PackageName, options.PackageVersion, bundles, assets.OrderBy(a => a.AssetPath, StringComparer.Ordinal).ToList());
+        assets.Sort((a, b) => string.CompareOrdinal(a.AssetPath, b.AssetPath));
+
+        // Refuses clashing locations before a single bundle is written.
+        _ = new PackageManifest(options.PackageName, options.PackageVersion, groups.Select(g => new BundleInfo(g.Key, 0, string.Empty)).ToList(), assets);
+
+        Directory.CreateDirectory(packageDirectory);
+        if (copyDirectory != null)
+        {
+            Directory.CreateDirectory(copyDirectory);
+        }
+
+        var bundles = new BundleInfo[groups.Count];
+        var errors = new Exception?[groups.Count];
+        var temp = $".build-{Environment.ProcessId}-{Guid.NewGuid():N}-";
+        Parallel.For(0, groups.Count, new ParallelOptions { MaxDegreeOfParallelism = BuildParallelism }, () => new BundleFileWriter(), (i, loop, writer) =>
+        {
+            try
+            {
+                var group = groups[i];
+                var paths = group.SelectMany(a => a.Companions.Prepend(a.AssetPath)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+                bundles[i] = writer.Write(group.Key.Length == 0 ? "(root)" : group.Key, root, paths, packageDirectory, copyDirectory, temp + i + ".tmp");
+            }
+            catch (Exception e)
+            {
+                // Bundles before this one still finish, so the error reported is the first in bundle order, as in a
+                // build one bundle at a time.
+                errors[i] = e;
+                loop.Break();
+            }
+
+            return writer;
+        }, writer => writer.Dispose());
+
+        var error = errors.FirstOrDefault(e => e != null);
+        if (error != null)
+        {
+            ExceptionDispatchInfo.Capture(error).Throw();
+        }
+
+        return new PackageManifest(options.PackageName, options.PackageVersion, bundles, assets);
     }
+
+    /// <summary>How many bundles are written at once: reading, hashing and writing overlap across them.</summary>
+    private static int BuildParallelism => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     private static SignedRelease Sign(PackageBuildOptions options, PackageManifest manifest, long manifestSize, string manifestSha256)
     {
@@ -174,30 +211,8 @@ public static class PackageBuildPipeline
         return slash < 0 ? string.Empty : assetPath[..slash];
     }
 
-    private static byte[] ReadAsset(string root, string path)
+    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, SignedRelease? signed)
     {
-        try
-        {
-            return File.ReadAllBytes(Path.Combine(root, path));
-        }
-        catch (IOException e)
-        {
-            throw new PackageFormatException($"{path}: cannot be read: {e.Message}", e);
-        }
-    }
-
-    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, Dictionary<string, byte[]> bundleFiles, SignedRelease? signed)
-    {
-        Directory.CreateDirectory(directory);
-        foreach (var (fileName, bytes) in bundleFiles)
-        {
-            var path = Path.Combine(directory, fileName);
-            if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length)
-            {
-                WriteAtomically(path, bytes);
-            }
-        }
-
         WriteAtomically(Path.Combine(directory, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion)), manifestBytes);
         WriteAtomically(Path.Combine(directory, PackageFiles.ManifestJsonFile(manifest.PackageName, manifest.PackageVersion)), Encoding.UTF8.GetBytes(ManifestSerializer.ToJson(manifest)));
 
@@ -222,7 +237,7 @@ public static class PackageBuildPipeline
         WriteAtomically(listPath, BuiltinFileList.Write(names));
     }
 
-    internal static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = path + ".tmp";
         File.WriteAllBytes(temp, bytes);

@@ -20,23 +20,37 @@ public static class BundleFile
     public static byte[] Write(IReadOnlyList<(string Path, byte[] Bytes)> files)
     {
         ArgumentNullException.ThrowIfNull(files);
+        var index = Index(files.Select(f => (f.Path, (long)f.Bytes.Length)).ToList());
+        var bytes = new byte[index.Length + files.Sum(f => (long)f.Bytes.Length)];
+        index.CopyTo(bytes, 0);
+        var at = index.Length;
+        foreach (var (_, data) in files)
+        {
+            data.CopyTo(bytes, at);
+            at += data.Length;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
+    /// Everything of a bundle file before the files' bytes: the leading bytes, "TVB1" and the index of
+    /// <paramref name="files"/> (path, length) in the given order. The files' bytes follow it back to back.
+    /// </summary>
+    internal static byte[] Index(IReadOnlyList<(string Path, long Length)> files)
+    {
         using var stream = new MemoryStream();
         using var writer = new BinaryWriter(stream, new UTF8Encoding(false));
         writer.Write(Prefix);
         writer.Write(Magic);
         writer.Write(files.Count);
         long offset = 0;
-        foreach (var (path, bytes) in files)
+        foreach (var (path, length) in files)
         {
             writer.Write(path);
             writer.Write(offset);
-            writer.Write((long)bytes.Length);
-            offset += bytes.Length;
-        }
-
-        foreach (var (_, bytes) in files)
-        {
-            writer.Write(bytes);
+            writer.Write(length);
+            offset += length;
         }
 
         writer.Flush();

@@ -7,11 +7,14 @@ internal sealed class ContentClient
 {
     private readonly HttpClient _http;
     private readonly TimeProvider _time;
+    private readonly Func<StallWatch>? _watch;
 
-    public ContentClient(HttpClient http, TimeProvider time, string packageName, string hostServer, string fallbackServer)
+    // watch: makes the stall watch of each request; null leaves requests bounded by their timeout only.
+    public ContentClient(HttpClient http, TimeProvider time, string packageName, string hostServer, string fallbackServer, Func<StallWatch>? watch = null)
     {
         _http = http;
         _time = time;
+        _watch = watch;
         PackageName = packageName;
         HostServer = hostServer ?? string.Empty;
         FallbackServer = string.IsNullOrEmpty(fallbackServer) ? HostServer : fallbackServer;
@@ -44,13 +47,16 @@ internal sealed class ContentClient
 
     /// <summary>
     /// Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback. A body
-    /// that <paramref name="accept"/> rejects (with a <see cref="PackageFormatException"/>) also moves on to the fallback.
+    /// that <paramref name="accept"/> rejects (with a <see cref="PackageFormatException"/>) also moves on to the fallback,
+    /// and so does a request that stalls. Throws <see cref="TransferStalledException"/> when a server stalled and none
+    /// answered.
     /// </summary>
     public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, Action<string, byte[]>? accept, CancellationToken cancel)
     {
         var errors = new List<string>();
         PackageFormatException? lastFormatError = null;
         var formatErrors = 0;
+        var stalled = false;
         var servers = HostServer == FallbackServer ? new[] { HostServer } : new[] { HostServer, FallbackServer };
         foreach (var server in servers)
         {
@@ -69,6 +75,7 @@ internal sealed class ContentClient
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException && !cancel.IsCancellationRequested)
             {
                 errors.Add(e is OperationCanceledException ? $"{server}: timed out after {timeoutSeconds} s" : $"{server}: {e.Message}");
+                stalled |= e is TransferStalledException;
             }
         }
 
@@ -78,38 +85,49 @@ internal sealed class ContentClient
             throw new PackageFormatException(string.Join("; ", errors), lastFormatError);
         }
 
-        throw new HttpRequestException(string.Join("; ", errors));
+        throw stalled ? new TransferStalledException(string.Join("; ", errors)) : new HttpRequestException(string.Join("; ", errors));
     }
 
     private async Task<byte[]> GetOnceAsync(Uri url, int timeoutSeconds, int maxBytes, CancellationToken cancel)
     {
+        using var watch = _watch?.Invoke();
         using var timeout = new CancellationTokenSource(timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : Timeout.InfiniteTimeSpan, _time);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel);
-        using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.OK)
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel, watch?.Token ?? CancellationToken.None);
+        try
         {
-            throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-        }
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            watch?.Received(0);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
 
-        if (response.Content.Headers.ContentLength > maxBytes)
-        {
-            throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
-        }
-
-        await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > maxBytes)
+            if (response.Content.Headers.ContentLength > maxBytes)
             {
                 throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
             }
 
-            buffer.Write(chunk, 0, read);
-        }
+            await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
+            {
+                watch?.Received(read);
+                if (buffer.Length + read > maxBytes)
+                {
+                    throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
+                }
 
-        return buffer.ToArray();
+                buffer.Write(chunk, 0, read);
+            }
+
+            return buffer.ToArray();
+        }
+        catch (Exception e) when (watch is { Fired: true } && !timeout.IsCancellationRequested && !cancel.IsCancellationRequested
+                                  && e is OperationCanceledException or IOException or HttpRequestException)
+        {
+            throw new TransferStalledException($"{url.GetLeftPart(UriPartial.Path)} stalled: {watch.Reason}", e);
+        }
     }
 }

@@ -15,7 +15,7 @@ public sealed class DownloadResult : OperationResult
 
     /// <summary>
     /// The kind that matters most to the player, null on success: a full disk, then damaged files, then a missing
-    /// file, then the network, then a cancel.
+    /// file, then a stalled server, then the network, then a cancel.
     /// </summary>
     public override EDownloadErrorKind? ErrorKind
         => Errors.Count == 0 ? null : Errors.Select(e => e.Kind).OrderBy(k => k switch
@@ -23,7 +23,8 @@ public sealed class DownloadResult : OperationResult
             EDownloadErrorKind.DiskFull => 0,
             EDownloadErrorKind.Integrity => 1,
             EDownloadErrorKind.NotFound => 2,
-            EDownloadErrorKind.Network => 3,
-            _ => 4,
+            EDownloadErrorKind.Stalled => 3,
+            EDownloadErrorKind.Network => 4,
+            _ => 5,
         }).First();
 }

@@ -2,9 +2,10 @@ namespace PackageSystem;
 
 /// <summary>
 /// Downloads the bundles a package version needs and does not have yet. Files run in parallel up to a limit; each
-/// try of a file asks the host server and then the fallback, and a file gets its further tries after a pause. Bytes
-/// already on disk from an earlier run count from the start, and the byte count never goes down. Progress and error
-/// callbacks come on the main thread.
+/// try of a file asks the host server and then the fallback, and a file gets its further tries after a pause. A
+/// server that stalls is left out of the rest of the download, so a quiet or trickling server costs one stall per
+/// server, not one per try. Bytes already on disk from an earlier run count from the start, and the byte count never
+/// goes down. Progress and error callbacks come on the main thread.
 /// </summary>
 public sealed class Downloader
 {
@@ -17,6 +18,7 @@ public sealed class Downloader
     private readonly int _timeoutSeconds;
     private readonly CancellationTokenSource _cancel = new();
     private readonly List<DownloadError> _errors = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _stalledServers = new(StringComparer.Ordinal);
     private long _currentBytes;
     private int _currentCount;
     private int _progressPosted;
@@ -68,6 +70,27 @@ public sealed class Downloader
 
     /// <summary>Bytes fetched so far, counting what earlier runs left; never goes down, ends at the total on success.</summary>
     public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
+
+    /// <summary>
+    /// Bytes of the files to fetch that are on disk now: files in the cache and partial files. Unlike
+    /// <see cref="CurrentDownloadBytes"/> it goes down when damaged bytes are thrown away: what a failed download
+    /// leaves for the next one.
+    /// </summary>
+    public long KeptDownloadBytes
+    {
+        get
+        {
+            long kept = 0;
+            foreach (var file in _files)
+            {
+                var cached = new FileInfo(_package.CachePath(file));
+                var part = new FileInfo(_package.PartPath(file));
+                kept += cached.Exists && cached.Length == file.Size ? file.Size : part.Exists ? Math.Min(part.Length, file.Size) : 0;
+            }
+
+            return kept;
+        }
+    }
 
     /// <summary>The failed files with their typed errors; complete once the download has finished.</summary>
     public IReadOnlyList<DownloadError> Errors
@@ -130,19 +153,38 @@ public sealed class Downloader
         return true;
     }
 
+    /// <summary>
+    /// Whether the cache's drive has room for what is still to fetch and a margin (a tenth of it, 1 to 16 MiB by
+    /// default): a failure of kind <see cref="EDownloadErrorKind.DiskFull"/> naming both figures when it has not. Asked
+    /// before a download is offered, and again when it starts.
+    /// </summary>
+    public OperationResult CheckDiskSpace()
+    {
+        if (_files.Count == 0 || _package.CacheDirectory == null)
+        {
+            return OperationResult.Success;
+        }
+
+        var options = _package.Manager.Options;
+        var margin = options.MarginFor(RemainingDownloadBytes);
+        var need = RemainingDownloadBytes + margin;
+        var free = options.DiskSpaceProbe.GetFreeBytes(_package.CacheDirectory);
+        return free == null || free >= need
+            ? OperationResult.Success
+            : OperationResult.Failure($"{need} bytes are needed ({RemainingDownloadBytes} to fetch and a margin of {margin}), but the cache's drive has {free} free", EDownloadErrorKind.DiskFull);
+    }
+
     private bool HasRoom()
     {
-        var options = _package.Manager.Options;
-        var need = RemainingDownloadBytes + options.DiskSpaceMargin;
-        var free = options.DiskSpaceProbe.GetFreeBytes(_package.CacheDirectory!);
-        if (free == null || free >= need)
+        var room = CheckDiskSpace();
+        if (room.Succeeded)
         {
             return true;
         }
 
         lock (_errors)
         {
-            _errors.Add(new DownloadError(string.Empty, string.Empty, EDownloadErrorKind.DiskFull, $"{need} bytes are needed ({RemainingDownloadBytes} to fetch and a margin of {options.DiskSpaceMargin}), but the cache's drive has {free} free"));
+            _errors.Add(new DownloadError(string.Empty, string.Empty, EDownloadErrorKind.DiskFull, room.Error));
         }
 
         return false;
@@ -161,7 +203,7 @@ public sealed class Downloader
     private async Task<DownloadError?> DownloadFileAsync(BundleInfo file, int index)
     {
         var options = _package.Manager.Options;
-        var download = new FileDownload(_package.Manager.Http, options.TimeProvider);
+        var download = new FileDownload(_package.Manager.Http, options.TimeProvider, _package.Manager.NewStallWatch);
         var content = _package.Network!.Content;
         var servers = content.HostServer == content.FallbackServer ? new[] { content.HostServer } : new[] { content.HostServer, content.FallbackServer };
         void Progress(long have) => Advance(index, have);
@@ -169,6 +211,11 @@ public sealed class Downloader
         DownloadError? last = null;
         for (var attempt = 0; attempt <= _retryCount; attempt++)
         {
+            if (servers.All(_stalledServers.ContainsKey))
+            {
+                return last ?? new DownloadError(file.FileName, servers[^1], EDownloadErrorKind.Stalled, "every server stalled earlier in this download");
+            }
+
             if (attempt > 0 && options.RetryDelay > TimeSpan.Zero)
             {
                 try
@@ -183,6 +230,11 @@ public sealed class Downloader
 
             foreach (var server in servers)
             {
+                if (_stalledServers.ContainsKey(server))
+                {
+                    continue;
+                }
+
                 try
                 {
                     var url = content.Url(server, file.FileName);
@@ -199,6 +251,11 @@ public sealed class Downloader
                     if (e.Kind is EDownloadErrorKind.Cancelled or EDownloadErrorKind.DiskFull)
                     {
                         return last;
+                    }
+
+                    if (e.Kind == EDownloadErrorKind.Stalled)
+                    {
+                        _stalledServers[server] = true;
                     }
                 }
                 catch (HttpRequestException e)

@@ -7,8 +7,8 @@ namespace PackageSystem;
 /// <summary>
 /// Fetches one bundle file into the cache. Bytes go to "&lt;file&gt;.part" in the temp folder, so an interrupted transfer
 /// resumes with an HTTP Range request; they are hashed as they arrive, and the finished file must have the manifest's
-/// size and digest before it is moved (atomically) into the cache. The timeout is a stall timeout: it restarts
-/// whenever bytes arrive.
+/// size and digest before it is moved (atomically) into the cache. The timeout restarts whenever bytes arrive; the
+/// stall watch fails a transfer that goes quiet or trickles sooner (<see cref="EDownloadErrorKind.Stalled"/>).
 /// </summary>
 internal sealed class FileDownload
 {
@@ -16,11 +16,13 @@ internal sealed class FileDownload
 
     private readonly HttpClient _http;
     private readonly TimeProvider _time;
+    private readonly Func<StallWatch>? _watch;
 
-    public FileDownload(HttpClient http, TimeProvider time)
+    public FileDownload(HttpClient http, TimeProvider time, Func<StallWatch>? watch = null)
     {
         _http = http;
         _time = time;
+        _watch = watch;
     }
 
     /// <summary>
@@ -105,11 +107,13 @@ internal sealed class FileDownload
     private async Task<long> TransferAsync(Uri url, BundleInfo bundle, string partPath, long have, IncrementalHash hash, int timeoutSeconds, Action<long> progress, CancellationToken cancel)
     {
         var stall = timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : Timeout.InfiniteTimeSpan;
+        using var watch = _watch?.Invoke();
         using var timeout = new CancellationTokenSource(stall, _time);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancel, watch?.Token ?? CancellationToken.None);
         try
         {
             var response = await SendAsync(url, have, linked.Token).ConfigureAwait(false);
+            watch?.Received(0);
             try
             {
                 var append = response.StatusCode == HttpStatusCode.PartialContent;
@@ -141,7 +145,11 @@ internal sealed class FileDownload
 
                 await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
                 using var file = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1);
-                have = await CopyAsync(body, file, bundle, partPath, have, hash, progress, () => timeout.CancelAfter(stall), linked.Token).ConfigureAwait(false);
+                have = await CopyAsync(body, file, bundle, partPath, have, hash, progress, read =>
+                {
+                    timeout.CancelAfter(stall);
+                    watch?.Received(read);
+                }, linked.Token).ConfigureAwait(false);
                 file.Flush();
                 return have;
             }
@@ -154,11 +162,16 @@ internal sealed class FileDownload
         {
             throw new DownloadException(EDownloadErrorKind.Network, $"no data for {timeoutSeconds} s", e);
         }
+        catch (Exception e) when (watch is { Fired: true } && !cancel.IsCancellationRequested && e is OperationCanceledException or IOException or HttpRequestException)
+        {
+            // What the chunks before the stall brought stays in the partial file, for the next server to resume.
+            throw new DownloadException(EDownloadErrorKind.Stalled, "stalled: " + watch.Reason, e);
+        }
     }
 
     // The socket is read while the previous chunk is written and hashed on another thread, so the digest costs
     // the transfer (almost) nothing.
-    private static async Task<long> CopyAsync(Stream body, FileStream file, BundleInfo bundle, string partPath, long have, IncrementalHash hash, Action<long> progress, Action received, CancellationToken cancel)
+    private static async Task<long> CopyAsync(Stream body, FileStream file, BundleInfo bundle, string partPath, long have, IncrementalHash hash, Action<long> progress, Action<int> received, CancellationToken cancel)
     {
         const int Slots = 4;
         var buffers = new byte[Slots][];
@@ -212,7 +225,7 @@ internal sealed class FileDownload
 
                 chunks.Writer.TryWrite((next, read));
                 next = (next + 1) % Slots;
-                received();
+                received(read);
             }
         }
         catch (Exception e)

@@ -63,10 +63,14 @@ internal sealed class ManifestUpdate
         }
     }
 
-    /// <summary>What a failed fetch means to the player: files that fail their checks are damaged, a full drive is full, the rest is the network.</summary>
+    /// <summary>
+    /// What a failed fetch means to the player: files that fail their checks are damaged, a full drive is full, a
+    /// server that stopped sending has stalled, the rest is the network.
+    /// </summary>
     public static EDownloadErrorKind KindOf(Exception e) => e switch
     {
         PackageFormatException or ReleaseRefusedException => EDownloadErrorKind.Integrity,
+        TransferStalledException => EDownloadErrorKind.Stalled,
         IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
         _ => EDownloadErrorKind.Network,
     };

@@ -17,6 +17,7 @@ public sealed class PackageManager : IDisposable
         _http = Options.HttpHandler == null ? new HttpClient() : new HttpClient(Options.HttpHandler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
         Reads = new BundleReadQueue(Math.Max(1, Options.MaxConcurrentReads));
+        Activity = new TransferActivity(Options.TimeProvider);
         host.Disposing += OnHostDisposing;
     }
 
@@ -35,7 +36,18 @@ public sealed class PackageManager : IDisposable
     /// <summary>The packages created so far.</summary>
     public IReadOnlyCollection<ResourcePackage> Packages => _packages.Values;
 
+    /// <summary>When the last byte of any transfer arrived, on <see cref="PackageManagerOptions.TimeProvider"/>; null before the first.</summary>
+    public DateTimeOffset? LastByteTime => Activity.LastByteTime;
+
+    /// <summary>Transfers (bundles and small requests) running now.</summary>
+    public int TransfersInFlight => Activity.InFlight;
+
     internal HttpClient Http => _http;
+
+    internal TransferActivity Activity { get; }
+
+    /// <summary>A stall watch for one transfer, on the manager's clock and limits.</summary>
+    internal StallWatch NewStallWatch() => new(Options, Activity);
 
     internal BundleReadQueue Reads { get; }
 

@@ -6,7 +6,7 @@ public sealed class PackageManagerOptions
     /// <summary>Where messages go; null writes to the host's console.</summary>
     public IPackageLogger? Logger { get; set; }
 
-    /// <summary>The clock for time stamps, timeouts and retry delays.</summary>
+    /// <summary>The clock for time stamps, timeouts, stall limits and retry delays.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     /// <summary>The HTTP stack for server requests; null uses a default handler.</summary>
@@ -21,8 +21,33 @@ public sealed class PackageManagerOptions
     /// <summary>Free space of the cache's drive, checked before a download.</summary>
     public IDiskSpaceProbe DiskSpaceProbe { get; set; } = new DefaultDiskSpaceProbe();
 
-    /// <summary>Room kept free beyond what a download still has to fetch (bytes).</summary>
+    /// <summary>
+    /// Most room kept free beyond what a download still has to fetch (bytes); the margin is a tenth of what is still to
+    /// fetch, at least <see cref="MinimumDiskSpaceMargin"/> and at most this.
+    /// </summary>
     public long DiskSpaceMargin { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Least room kept free beyond what a download still has to fetch (bytes).</summary>
+    public long MinimumDiskSpaceMargin { get; set; } = 1024L * 1024;
+
+    /// <summary>
+    /// A transfer (a bundle or a small request) that receives no byte for this long fails as stalled and the next
+    /// server is tried at once; zero or less never fails so.
+    /// </summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// A transfer that receives fewer bytes than this a second, averaged over <see cref="MinimumRateWindow"/>, fails
+    /// as stalled (a trickle); zero never fails so.
+    /// </summary>
+    public int MinimumBytesPerSecond { get; set; } = 1024;
+
+    /// <summary>The span over which <see cref="MinimumBytesPerSecond"/> is averaged (whole seconds).</summary>
+    public TimeSpan MinimumRateWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The margin kept free beyond <paramref name="remainingBytes"/>: a tenth of it, within the two bounds.</summary>
+    public long MarginFor(long remainingBytes)
+        => Math.Max(Math.Min(remainingBytes / 10, DiskSpaceMargin), Math.Min(MinimumDiskSpaceMargin, DiskSpaceMargin));
 
     /// <summary>Most bundle reads running at the same time; waiting reads go by priority.</summary>
     public int MaxConcurrentReads { get; set; } = 4;

@@ -10,12 +10,12 @@ internal sealed class PackageNetwork
 {
     private const int MaxVersionBytes = 1024;
 
-    public PackageNetwork(HttpClient http, TimeProvider time, string packageName, string hostServer, string fallbackServer)
+    public PackageNetwork(HttpClient http, TimeProvider time, string packageName, string hostServer, string fallbackServer, Func<StallWatch>? watch = null)
     {
         Http = http;
         Time = time;
         PackageName = packageName;
-        Content = new ContentClient(http, time, packageName, hostServer, fallbackServer);
+        Content = new ContentClient(http, time, packageName, hostServer, fallbackServer, watch);
     }
 
     public HttpClient Http { get; }
@@ -40,7 +40,7 @@ internal sealed class PackageNetwork
         }
         catch (HttpRequestException e)
         {
-            return new VersionResult(false, string.Empty, e.Message, EDownloadErrorKind.Network);
+            return new VersionResult(false, string.Empty, e.Message, ManifestUpdate.KindOf(e));
         }
     }
 

@@ -124,7 +124,7 @@ public sealed class ResourcePackage
                 if (parameters is HostParameters hostParameters)
                 {
                     _store.BuiltinQuery = hostParameters.BuiltinQueryServices;
-                    Network = new PackageNetwork(Manager.Http, Manager.Options.TimeProvider, Name, hostParameters.DefaultHostServer, hostParameters.FallbackHostServer);
+                    Network = new PackageNetwork(Manager.Http, Manager.Options.TimeProvider, Name, hostParameters.DefaultHostServer, hostParameters.FallbackHostServer, Manager.NewStallWatch);
                     _update = new ManifestUpdate(Name, _reader, Network, _releases);
                 }
 

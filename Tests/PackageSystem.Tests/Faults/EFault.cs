@@ -32,4 +32,10 @@ public enum EFault
 
     /// <summary>Answers 404 Not Found.</summary>
     NotFound,
+
+    /// <summary>Accepts the request and sends nothing, not even the answer's head, until the client gives up.</summary>
+    Silent,
+
+    /// <summary>Announces the whole length, then sends one byte each time the test lets a drop through.</summary>
+    Trickle,
 }

@@ -19,7 +19,11 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly string _upstreamAddress;
     private Queue<EFault> _plan = new();
     private string _target = string.Empty;
+    private readonly SemaphoreSlim _drops = new(0);
     private int _stalled;
+    private int _trickling;
+    private int _dripped;
+    private int _released;
 
     private FaultProxy(WebApplication app, string upstreamAddress)
     {
@@ -36,8 +40,20 @@ public sealed class FaultProxy : IAsyncDisposable
     /// <summary>Requests seen: the path after the mirror, the mirror, and the Range header.</summary>
     public ConcurrentQueue<(string Path, string Mirror, string? Range)> Requests { get; } = new();
 
-    /// <summary>Requests held in a stall right now.</summary>
+    /// <summary>Requests held in a stall (or silence) right now.</summary>
     public int Stalled => Volatile.Read(ref _stalled);
+
+    /// <summary>Requests trickling right now, each waiting for <see cref="Drip"/>.</summary>
+    public int Trickling => Volatile.Read(ref _trickling);
+
+    /// <summary>Bytes the trickles have sent.</summary>
+    public int Dripped => Volatile.Read(ref _dripped);
+
+    /// <summary>Held or trickling requests that have ended (the client went).</summary>
+    public int Released => Volatile.Read(ref _released);
+
+    /// <summary>Lets one byte of a trickling answer through.</summary>
+    public void Drip() => _drops.Release();
 
     public static async Task<FaultProxy> StartAsync(string upstreamAddress)
     {
@@ -59,6 +75,9 @@ public sealed class FaultProxy : IAsyncDisposable
         {
             _target = fileName;
             _plan = new Queue<EFault>(faults);
+            while (_drops.Wait(0))
+            {
+            }
         }
     }
 
@@ -67,6 +86,7 @@ public sealed class FaultProxy : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _upstream.Dispose();
+        _drops.Dispose();
     }
 
     private EFault Next(string path)
@@ -74,6 +94,23 @@ public sealed class FaultProxy : IAsyncDisposable
         lock (this)
         {
             return path.EndsWith("/" + _target, StringComparison.Ordinal) && _plan.Count > 0 ? _plan.Dequeue() : EFault.None;
+        }
+    }
+
+    private async Task HoldAsync(HttpContext context)
+    {
+        Interlocked.Increment(ref _stalled);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _stalled);
+            Interlocked.Increment(ref _released);
         }
     }
 
@@ -88,6 +125,9 @@ public sealed class FaultProxy : IAsyncDisposable
         var fault = Next(path);
         switch (fault)
         {
+            case EFault.Silent:
+                await HoldAsync(context);
+                return;
             case EFault.RangeNotSatisfiable:
                 context.Response.StatusCode = 416;
                 return;
@@ -133,17 +173,30 @@ public sealed class FaultProxy : IAsyncDisposable
                 context.Response.ContentLength = body.Length;
                 await context.Response.Body.WriteAsync(body.AsMemory(0, half));
                 await context.Response.Body.FlushAsync();
-                Interlocked.Increment(ref _stalled);
+                await HoldAsync(context);
+                return;
+            case EFault.Trickle:
+                context.Response.ContentLength = body.Length;
+                await context.Response.StartAsync();
+                await context.Response.Body.FlushAsync();
+                Interlocked.Increment(ref _trickling);
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                    for (var i = 0; i < body.Length; i++)
+                    {
+                        await _drops.WaitAsync(context.RequestAborted);
+                        await context.Response.Body.WriteAsync(body.AsMemory(i, 1), context.RequestAborted);
+                        await context.Response.Body.FlushAsync(context.RequestAborted);
+                        Interlocked.Increment(ref _dripped);
+                    }
                 }
-                catch (OperationCanceledException)
+                catch (Exception e) when (e is OperationCanceledException or IOException)
                 {
                 }
                 finally
                 {
-                    Interlocked.Decrement(ref _stalled);
+                    Interlocked.Decrement(ref _trickling);
+                    Interlocked.Increment(ref _released);
                 }
 
                 return;

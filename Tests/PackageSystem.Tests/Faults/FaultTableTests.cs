@@ -14,59 +14,62 @@ public sealed class FaultTableTests : IClassFixture<NginxContent>
 
     public FaultTableTests(NginxContent content) => _content = content;
 
-    public static TheoryData<EFault[], int, EDownloadErrorKind?> Cases => new()
+    /// <summary>Faults, further tries, the kind of the failure (null: success) and the seconds it takes on the client's clock.</summary>
+    public static TheoryData<EFault[], int, EDownloadErrorKind?, int> Cases => new()
     {
         // One try: a fault on the host is mended by the fallback in the same try.
-        { new[] { EFault.DropMidFile }, 0, null },
-        { new[] { EFault.Stall }, 0, null },
-        { new[] { EFault.Truncate }, 0, null },
-        { new[] { EFault.CorruptByte }, 0, null },
-        { new[] { EFault.ServiceUnavailable }, 0, null },
-        { new[] { EFault.NotFound }, 0, null },
+        { new[] { EFault.DropMidFile }, 0, null, 0 },
+        { new[] { EFault.Stall }, 0, null, 15 },
+        { new[] { EFault.Silent }, 0, null, 15 },
+        { new[] { EFault.Trickle }, 0, null, 30 },
+        { new[] { EFault.Truncate }, 0, null, 0 },
+        { new[] { EFault.CorruptByte }, 0, null, 0 },
+        { new[] { EFault.ServiceUnavailable }, 0, null, 0 },
+        { new[] { EFault.NotFound }, 0, null, 0 },
 
         // A partial from a dropped transfer, then a bad answer to the range request: the partial goes, the file starts over.
-        { new[] { EFault.DropMidFile, EFault.RangeNotSatisfiable }, 0, null },
-        { new[] { EFault.DropMidFile, EFault.IgnoreRange }, 0, null },
-        { new[] { EFault.DropMidFile, EFault.WrongContentRange }, 0, null },
-        { new[] { EFault.DropMidFile, EFault.DropMidFile, EFault.CorruptByte }, 1, null },
+        { new[] { EFault.DropMidFile, EFault.RangeNotSatisfiable }, 0, null, 0 },
+        { new[] { EFault.DropMidFile, EFault.IgnoreRange }, 0, null, 0 },
+        { new[] { EFault.DropMidFile, EFault.WrongContentRange }, 0, null, 0 },
+        { new[] { EFault.DropMidFile, EFault.DropMidFile, EFault.CorruptByte }, 1, null, 0 },
 
         // Faults that outlast every try are reported by kind.
-        { Enumerable.Repeat(EFault.ServiceUnavailable, 4).ToArray(), 1, EDownloadErrorKind.Network },
-        { Enumerable.Repeat(EFault.CorruptByte, 4).ToArray(), 1, EDownloadErrorKind.Integrity },
-        { Enumerable.Repeat(EFault.NotFound, 2).ToArray(), 0, EDownloadErrorKind.NotFound },
-        { new[] { EFault.DropMidFile, EFault.Stall }, 0, EDownloadErrorKind.Network },
+        { Enumerable.Repeat(EFault.ServiceUnavailable, 4).ToArray(), 1, EDownloadErrorKind.Network, 0 },
+        { Enumerable.Repeat(EFault.CorruptByte, 4).ToArray(), 1, EDownloadErrorKind.Integrity, 0 },
+        { Enumerable.Repeat(EFault.NotFound, 2).ToArray(), 0, EDownloadErrorKind.NotFound, 0 },
+        { new[] { EFault.DropMidFile, EFault.Stall }, 0, EDownloadErrorKind.Stalled, 15 },
+
+        // A server that stalls is not asked again in the same download: with the launch's three retries, a quiet or
+        // trickling pair of mirrors fails after one stall each (15 s without a byte, 30 s under 1 KiB/s).
+        { new[] { EFault.Silent, EFault.Silent }, 3, EDownloadErrorKind.Stalled, 30 },
+        { new[] { EFault.Stall, EFault.Silent }, 3, EDownloadErrorKind.Stalled, 30 },
+        { new[] { EFault.Trickle, EFault.Trickle }, 3, EDownloadErrorKind.Stalled, 60 },
     };
 
     [NginxTheory]
     [MemberData(nameof(Cases))]
-    public async Task A_fault_never_breaks_the_cache_or_the_progress(EFault[] faults, int retries, EDownloadErrorKind? failure)
+    public async Task A_fault_never_breaks_the_cache_or_the_progress(EFault[] faults, int retries, EDownloadErrorKind? failure, int seconds)
     {
         var time = new ManualTimeProvider(DateTimeOffset.UtcNow);
         using var test = new PackageTestHost(_content.Project, time: time);
-        var package = await test.StartHostAsync(_content.Proxy.Host, _content.Proxy.Fallback);
+        var proxy = _content.Proxy;
+        Assert.True(SpinWait.SpinUntil(() => proxy.Stalled == 0 && proxy.Trickling == 0, TimeSpan.FromSeconds(5)), "a request of the last case is still held");
+        var package = await test.StartHostAsync(proxy.Host, proxy.Fallback);
         Assert.True((await test.Pump(package.UpdateManifestAsync("1"))).Succeeded);
         var target = _content.Target;
-        _content.Proxy.Plan(target.FileName, faults);
+        proxy.Plan(target.FileName, faults);
 
         var downloader = package.CreateDownloader(int.MaxValue, retries, 60);
         var progress = new List<long>();
         var errors = new List<(string File, string Error)>();
         downloader.OnProgress = (_, _, total, current) => progress.Add(current);
         downloader.OnError = (file, error) => errors.Add((file, error));
+        var started = time.GetUtcNow();
         var run = downloader.StartAsync();
-        while (!run.IsCompleted)
-        {
-            // A stalled transfer ends when its stall timeout passes on the package's clock.
-            Assert.True(test.Host.StepUntil(() => run.IsCompleted || _content.Proxy.Stalled > 0, TimeSpan.FromSeconds(20)), "the download hung");
-            if (_content.Proxy.Stalled > 0)
-            {
-                // Then wait for the proxy to see the client go, so the next transfer's clock is not moved as well; a
-                // stall that outlives this was reached before the client's last read and needs one more move.
-                time.Advance(TimeSpan.FromSeconds(61));
-                test.Host.StepUntil(() => run.IsCompleted || _content.Proxy.Stalled == 0, TimeSpan.FromSeconds(3));
-            }
-        }
 
+        Drive(test, package, run);
+
+        Assert.Equal(seconds, (time.GetUtcNow() - started).TotalSeconds);
         var result = (DownloadResult)await run;
         Assert.Equal(failure == null, result.Succeeded);
         Assert.Equal(progress.Order().ToList(), progress);
@@ -91,6 +94,89 @@ public sealed class FaultTableTests : IClassFixture<NginxContent>
             Assert.Contains(error.Server, reported.Error);
             Assert.False(File.Exists(package.CachePath(target)));
             Assert.Equal(string.Empty, package.CurrentVersion);
+        }
+    }
+
+    /// <summary>Runs <paramref name="run"/> to its end, moving the client's clock as the proxy holds its requests.</summary>
+    private void Drive(PackageTestHost test, ResourcePackage package, Task run)
+    {
+        var time = test.Time!;
+        var proxy = _content.Proxy;
+        // The clock moves only while the target's transfer is the one in flight and is held by the proxy: a second a
+        // drop for a trickle, the stall limit at once for a quiet server; a transfer whose watch fired is waited for
+        // until the proxy sees the client go.
+        var activity = package.Manager.Activity;
+        bool Held() => (proxy.Stalled > 0 || proxy.Trickling > 0) && activity.InFlight == 1;
+        while (!run.IsCompleted)
+        {
+            Assert.True(test.Host.StepUntil(() => run.IsCompleted || Held(), TimeSpan.FromSeconds(20)), "the download hung");
+            if (run.IsCompleted)
+            {
+                break;
+            }
+
+            var (stalls, released) = (activity.Stalls, proxy.Released);
+            if (proxy.Trickling > 0)
+            {
+                var received = activity.ReceivedBytes;
+                proxy.Drip();
+                Assert.True(test.Host.StepUntil(() => activity.ReceivedBytes > received, TimeSpan.FromSeconds(5)), "the drop did not arrive");
+                time.Advance(TimeSpan.FromSeconds(1));
+            }
+            else
+            {
+                time.Advance(TimeSpan.FromSeconds(15));
+            }
+
+            if (activity.Stalls > stalls)
+            {
+                Assert.True(test.Host.StepUntil(() => proxy.Released > released, TimeSpan.FromSeconds(5)), "the proxy did not see the client go");
+            }
+        }
+
+    }
+
+    /// <summary>The small requests (version, manifest) against a quiet or trickling server: each mirror once, then the kind.</summary>
+    public static TheoryData<string, EFault[], EDownloadErrorKind?, int> SmallRequestCases => new()
+    {
+        { "DefaultPackage.version", new[] { EFault.Silent }, null, 15 },
+        { "DefaultPackage.version", new[] { EFault.Silent, EFault.Silent }, EDownloadErrorKind.Stalled, 30 },
+        { "DefaultPackage_1.manifest", new[] { EFault.Trickle }, null, 30 },
+        { "DefaultPackage_1.manifest", new[] { EFault.Trickle, EFault.Trickle }, EDownloadErrorKind.Stalled, 60 },
+        { "DefaultPackage_1.manifest", new[] { EFault.Stall, EFault.ServiceUnavailable }, EDownloadErrorKind.Stalled, 15 },
+    };
+
+    [NginxTheory]
+    [MemberData(nameof(SmallRequestCases))]
+    public async Task A_quiet_or_trickling_server_fails_a_small_request_as_stalled_after_one_stall_per_mirror(string file, EFault[] faults, EDownloadErrorKind? failure, int seconds)
+    {
+        var time = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        using var test = new PackageTestHost(_content.Project, time: time);
+        var proxy = _content.Proxy;
+        Assert.True(SpinWait.SpinUntil(() => proxy.Stalled == 0 && proxy.Trickling == 0, TimeSpan.FromSeconds(5)), "a request of the last case is still held");
+        var package = await test.StartHostAsync(proxy.Host, proxy.Fallback);
+        proxy.Plan(file, faults);
+        var started = time.GetUtcNow();
+
+        OperationResult result;
+        if (file.EndsWith(".version", StringComparison.Ordinal))
+        {
+            var request = package.RequestVersionAsync(true, 60);
+            Drive(test, package, request);
+            result = await request;
+        }
+        else
+        {
+            var update = package.UpdateManifestAsync("1", true, 60);
+            Drive(test, package, update);
+            result = await update;
+        }
+
+        Assert.Equal(seconds, (time.GetUtcNow() - started).TotalSeconds);
+        Assert.Equal((failure == null, failure), (result.Succeeded, result.ErrorKind));
+        if (failure != null)
+        {
+            Assert.Contains("stalled: ", result.Error);
         }
     }
 
