@@ -189,9 +189,10 @@ internal sealed class ReleaseGate
                 pointer = await FetchPointerAsync(network, query, timeoutSeconds, root, refusals).ConfigureAwait(false);
             }
         }
-        catch (PackageFormatException e)
+        catch (Exception e) when (e is PackageFormatException || (e is HttpRequestException && !refusals.IsEmpty))
         {
-            // Every server refused: stale only when each refusal was staleness (the device's clock is the likely cause).
+            // No server gave a usable pointer, and some gave a refused one (which says more than one that gave nothing):
+            // stale only when each refusal was staleness (the device's clock is the likely cause), else damaged.
             return Failure(e.Message, !refusals.IsEmpty && refusals.All(stale => stale) ? EDownloadErrorKind.Stale : EDownloadErrorKind.Integrity);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
@@ -247,8 +248,9 @@ internal sealed class ReleaseGate
                 }
             }, CancellationToken.None).ConfigureAwait(false);
         }
-        catch (PackageFormatException e)
+        catch (Exception e) when (e is PackageFormatException || (e is HttpRequestException && !refusals.IsEmpty))
         {
+            // As for the pointer: a refused release says more than a server that had none.
             var kind = !refusals.IsEmpty && refusals.All(r => r.Kind == EDownloadErrorKind.Stale) ? EDownloadErrorKind.Stale : EDownloadErrorKind.Integrity;
             throw new ReleaseRefusedException(_packageName, version, e.Message, kind);
         }

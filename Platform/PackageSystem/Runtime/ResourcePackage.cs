@@ -369,10 +369,10 @@ public sealed class ResourcePackage
         return _versions!.ClearUnusedCacheFiles();
     }
 
-    /// <summary>Time spent in this process checking the digests of cached bundles on their first open.</summary>
+    /// <summary>Time spent in this process checking the digests of cached and built-in bundles on their first open.</summary>
     public TimeSpan CacheVerificationTime => _store.VerificationTime;
 
-    /// <summary>Bytes of cached bundles whose digests were checked in this process on their first open.</summary>
+    /// <summary>Bytes of cached and built-in bundles whose digests were checked in this process on their first open.</summary>
     public long CacheVerifiedBytes => _store.VerifiedBytes;
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
