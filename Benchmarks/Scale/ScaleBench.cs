@@ -12,7 +12,10 @@ namespace Tovu.Benchmarks.Scale;
 /// </summary>
 internal static class ScaleBench
 {
-    private const string Usage = "usage: Benchmarks scale [--quick] [--pairs N] [--sets COUNTxBYTES,...] [--only build|download] [--work DIR] [--keep]";
+    private const string Usage = "usage: Benchmarks scale [--quick] [--pairs N] [--sets COUNTxBYTES,...] [--only build|download] [--work DIR] [--keep] [--wrap 'COMMAND ...']";
+
+    // A command our children run under (strace, perf) when looking into where the time goes; its figures are then not ours alone.
+    private static string[] _wrapper = [];
 
     public static int Run(string[] args)
     {
@@ -31,6 +34,7 @@ internal static class ScaleBench
                 case "--pairs" when i + 1 < args.Length: pairs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--sets" when i + 1 < args.Length: setsOption = args[++i]; break;
                 case "--work" when i + 1 < args.Length: work = Path.GetFullPath(args[++i]); break;
+                case "--wrap" when i + 1 < args.Length: _wrapper = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--only" when i + 1 < args.Length && args[i + 1] is "build" or "download": only = args[++i]; break;
                 default:
                     Console.Error.WriteLine(Usage);
@@ -151,9 +155,11 @@ internal static class ScaleBench
     {
         var self = typeof(ScaleBench).Assembly.Location;
         var host = Environment.ProcessPath!;
-        var program = Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : Path.Combine(Path.GetDirectoryName(self)!, Path.GetFileNameWithoutExtension(self));
-        var prefix = program == host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? new[] { self } : Array.Empty<string>();
-        return MeteredRun.Start(program, prefix.Append("scale-child").Concat(arguments));
+        string[] command = Path.GetFileNameWithoutExtension(host) == "dotnet"
+            ? [host, self, "scale-child", .. arguments]
+            : [Path.Combine(Path.GetDirectoryName(self)!, Path.GetFileNameWithoutExtension(self)), "scale-child", .. arguments];
+        command = [.. _wrapper, .. command];
+        return MeteredRun.Start(command[0], command.Skip(1));
     }
 
     private static MeteredRun Curl(string server, string output, IEnumerable<string> files)
