@@ -16,7 +16,7 @@ var hotfixSettings = new Option<string?>("--hotfix-settings")
     Description = "Hotfix settings with the verification key (tovu content build writes artifacts/HotfixCodeSettings.json).",
     HelpName = "FILE",
 };
-var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one.", HelpName = "NAME" };
+var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one (\"oversea\": the international build; \"test\": the domestic one, in Chinese).", HelpName = "NAME" };
 var mobileData = new Option<bool>("--mobile-data") { Description = "Report the network as mobile data, so a large update asks first." };
 var headless = new Option<bool>("--headless") { Description = "No window: the same launch, for scripts and tests." };
 var quitAfterEntry = new Option<bool>("--quit-after-entry")
