@@ -83,14 +83,17 @@ public sealed class BuildCommandTests
         using var folder = new TempFolder();
         WriteGameProject(folder);
 
-        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"));
+        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"), "--verbose");
 
         Assert.True(run.ExitCode == 0, run.Error + run.Output);
         var manifest = File.ReadAllText(Directory.EnumerateFiles(folder.Combine("artifacts", "content", "stable", "DefaultPackage"), "*.manifest.json").Single());
         Assert.Contains("Assets/GameRes/Assembly/MyGame.dll.bytes", manifest);
         Assert.DoesNotContain("Assembly/Hotfix.dll", manifest);
         Assert.Contains("Assets/GameRes/Config/Hello.txt", manifest);
-        Assert.DoesNotContain("MyGame.dll", run.Output[run.Output.IndexOf("placeholders for", StringComparison.Ordinal)..]);
+        // --verbose names the placeholders; the game's own assembly is not one of them.
+        var named = run.Output[run.Output.IndexOf("placeholders for the hotfix assemblies", StringComparison.Ordinal)..];
+        Assert.Contains("Tovu.Client.SDK.dll", named);
+        Assert.DoesNotContain("MyGame.dll", named);
         // The written settings keep every key and gain the verification key.
         var written = JsonNode.Parse(File.ReadAllText(folder.Combine("artifacts", "HotfixCodeSettings.json")))!;
         Assert.Equal("kept", written["Note"]!.GetValue<string>());

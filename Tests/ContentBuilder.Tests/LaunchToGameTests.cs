@@ -341,6 +341,19 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     }
 
     [Fact]
+    public void The_damaged_profile_serves_the_newer_version_with_one_damaged_bundle_and_the_launch_ends_in_the_damaged_update_question()
+    {
+        _server.Profile.Current = EGatewayProfile.Damaged;
+        var enter = Launch(EReachability.ViaLocalNetwork);
+        var view = enter.View!;
+
+        StepUntil(() => view.IsPanelShown, "the damaged-update question");
+
+        Assert.Equal(Text(BuildinTextId.UpdateDamaged), view.PanelContent!.Value);
+        Assert.Null(_host.Find("StarGame"));
+    }
+
+    [Fact]
     public void An_older_release_published_under_the_newer_ones_name_is_ignored_and_the_player_stays_on_the_active_version()
     {
         // First launch: the newer version (release 2) becomes active.
