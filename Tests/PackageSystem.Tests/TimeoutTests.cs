@@ -95,6 +95,9 @@ public sealed class TimeoutTests : ServedProjectTests
         };
         Project.Build("1", pack: EPackMode.Folder);
         using var test = new PackageTestHost(Project, time: _time, retryDelay: TimeSpan.FromSeconds(5));
+        // The clock races ahead of the real-time answers here; the stall watch would take that for a quiet server.
+        test.Manager.Options.StallTimeout = TimeSpan.Zero;
+        test.Manager.Options.MinimumBytesPerSecond = 0;
         var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         // A day of per-file timeout: the clock below races ahead of the real-time answers, and must not time them out.

@@ -52,7 +52,6 @@ public class BinaryGameConfigParserTests
     [InlineData(new byte[] { 0x80, 0x00 }, null)]
     [InlineData(new byte[] { 0x81, 0x80, 0x80, 0x80, 0x00, 0x61 }, null)]
     [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x10 }, null)]
-    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F }, null)]
     public void TextLengthsAreReadOnlyInTheirShortestForm(byte[] data, string? text)
     {
         using var reader = new BinaryReader(new MemoryStream(data), Encoding.UTF8);

@@ -9,7 +9,8 @@ namespace Tovu.Core;
 internal static class BinaryText
 {
     /// <summary>Reads one text.</summary>
-    /// <exception cref="FormatException">The length is malformed, negative or not in its shortest form.</exception>
+    /// <exception cref="FormatException">The length is malformed or not in its shortest form.</exception>
+    /// <exception cref="IOException">The length is negative.</exception>
     /// <exception cref="EndOfStreamException">The data ends before the text does.</exception>
     public static string Read(BinaryReader reader)
     {
@@ -36,10 +37,36 @@ internal static class BinaryText
 
         if (length < 0)
         {
-            throw new FormatException($"A text length prefix gives a negative length ({length})");
+            throw new IOException($"A text has an invalid string length ({length})");
         }
 
-        var bytes = reader.ReadBytes(length);
+        // A forged length must not make us allocate for it: the bytes are taken as they come.
+        var stream = reader.BaseStream;
+        if (stream.CanSeek && length > stream.Length - stream.Position)
+        {
+            throw new EndOfStreamException("The data ends inside a text");
+        }
+
+        var bytes = length <= Chunk ? reader.ReadBytes(length) : ReadChunked(reader, length);
         return bytes.Length == length ? Encoding.UTF8.GetString(bytes) : throw new EndOfStreamException("The data ends inside a text");
+    }
+
+    private const int Chunk = 81920;
+
+    private static byte[] ReadChunked(BinaryReader reader, int length)
+    {
+        using var buffer = new MemoryStream();
+        while (buffer.Length < length)
+        {
+            var piece = reader.ReadBytes((int)Math.Min(Chunk, length - buffer.Length));
+            if (piece.Length == 0)
+            {
+                break;
+            }
+
+            buffer.Write(piece);
+        }
+
+        return buffer.ToArray();
     }
 }
