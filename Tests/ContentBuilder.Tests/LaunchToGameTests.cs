@@ -308,14 +308,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         if (fault == "asset changed, release signed with another key")
         {
             var release = PackageRelease.Parse(File.ReadAllBytes(releasePath));
-            var files = release.Files.Select(f =>
-                f.Name == bundle.FileName ? new ReleaseFile(f.Kind, forged.FileName, forged.Sha256)
-                : f.Name == Path.GetFileName(manifestPath) ? f with { Sha256 = Convert.ToHexStringLower(SHA256.HashData(manifestBytes)) }
-                : f).ToList();
+            var content = new ReleaseContent(release.PackageName, version, manifestBytes.Length, Convert.ToHexStringLower(SHA256.HashData(manifestBytes)), release.Assemblies);
             using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            var payload = PackageRelease.PayloadText(release.PackageName, version, release.ReleaseNumber + 1, files);
-            var signature = other.SignData(Encoding.UTF8.GetBytes(payload), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-            File.WriteAllBytes(releasePath, new PackageRelease(release.PackageName, version, release.ReleaseNumber + 1, files, signature).ToBytes());
+            var forgedRelease = new PackageRelease(content, release.ReleaseNumber + 1, release.Expires, []);
+            File.WriteAllBytes(releasePath, forgedRelease.WithSignatures([Signing.DocumentSignature.Sign(other, forgedRelease.Payload)]).ToBytes());
         }
     }
 

@@ -38,6 +38,8 @@ public static class FuzzTargets
                 data => Guard(() => BuiltinFileList.Read(data), IsFormatError), IsText: false),
             new("bundle", [BundleSeed(), Overlong(BundleSeed(), BundleFile.DataOffset + 8)], Bundle, IsText: false),
             new("release", [Encoding.UTF8.GetBytes(ReleaseSeed())], data => Guard(() => PackageRelease.Parse(data), IsFormatError), IsText: true),
+            new("root", [Encoding.UTF8.GetBytes(RootSeed())], data => Guard(() => RootDocument.Parse(data), IsFormatError), IsText: true),
+            new("pointer", [Encoding.UTF8.GetBytes(PointerSeed())], data => Guard(() => PackagePointer.Parse(data), IsFormatError), IsText: true),
             new("remote-config-answer", RemoteConfigSeeds(Path.Combine(seedRoot, "remote-config", "devservices.json")), RemoteConfigAnswer, IsText: true),
             new("launch-settings", Files("launch-settings"), data => Guard(() => LaunchSettings.Parse(Text(data)), e => e is InvalidDataException), IsText: true),
             new("hotfix-settings", Files("hotfix-settings"), data => Guard(() => HotfixCodeSettings.Parse(Text(data)), e => e is InvalidDataException), IsText: true),
@@ -161,14 +163,48 @@ public static class FuzzTargets
     {
         var digest = Convert.ToHexStringLower(SHA256.HashData("x"u8));
         return $"""
-            tovu-release 1
+            tovu-release 2
             package DefaultPackage
             version 1.0.0-1a2b3c4d
             release 7
-            file DefaultPackage_1.0.0-1a2b3c4d.manifest {digest}
-            file {digest}.bundle {digest}
+            expires 2027-01-02T21:59:00Z
+            manifest DefaultPackage_1.0.0-1a2b3c4d.manifest 1024 {digest}
             assembly Hotfix.dll {digest}
-            signature {Convert.ToBase64String(new byte[64])}
+            signature {digest} {Convert.ToBase64String(new byte[64])}
+
+            """.Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
+
+    private static string RootSeed()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var spki = key.ExportSubjectPublicKeyInfo();
+        var id = Convert.ToHexStringLower(SHA256.HashData(spki));
+        return $"""
+            tovu-root 1
+            version 1
+            expires 2027-01-02T21:59:00Z
+            key {id} {Convert.ToBase64String(spki)}
+            role root 1 {id}
+            role release 1 {id}
+            role timestamp 1 {id}
+            signature {id} {Convert.ToBase64String(new byte[64])}
+
+            """.Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
+
+    private static string PointerSeed()
+    {
+        var digest = Convert.ToHexStringLower(SHA256.HashData("x"u8));
+        return $"""
+            tovu-pointer 1
+            package DefaultPackage
+            version 1.0.0-1a2b3c4d
+            release 7
+            release-file 512 {digest}
+            signed 2026-01-02T21:59:00Z
+            expires 2026-01-16T21:59:00Z
+            signature {digest} {Convert.ToBase64String(new byte[64])}
 
             """.Replace("\r\n", "\n", StringComparison.Ordinal);
     }
