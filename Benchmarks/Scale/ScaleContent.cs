@@ -52,9 +52,11 @@ internal sealed class ScaleContent
             File.WriteAllBytes(path, buffer);
         }
 
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var signer = new SignatureStore(key, Path.Combine(folder, "signatures.json"));
+        using var keys = SigningKeys.Single(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        var key = keys.Release[0];
+        var signer = new SignatureStore(keys, Path.Combine(folder, "signatures.json"));
         var first = content.Build("1", signer);
+        content.KeepPointer("1");
         for (var i = 0; i < count; i += 100)
         {
             new Random(-1 - i).NextBytes(buffer);
@@ -62,6 +64,7 @@ internal sealed class ScaleContent
         }
 
         var second = content.Build("2", signer);
+        content.KeepPointer("2");
         var held = first.Manifest.Bundles.Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
         content.Version1 = first.Manifest.Bundles;
         content.Changed = second.Manifest.Bundles.Where(b => !held.Contains(b.FileName)).ToList();
@@ -72,13 +75,32 @@ internal sealed class ScaleContent
 
     public static string Megabytes(long bytes) => bytes >= 1_000_000_000 ? $"{bytes / 1e9:0.#} GB" : $"{bytes / 1e6:0.#} MB";
 
-    /// <summary>Makes <paramref name="version"/> the one the server publishes.</summary>
-    public void Publish(string version) => File.WriteAllText(Path.Combine(PackageFolder, PackageFiles.VersionFile(ScaleChild.PackageName)), version);
+    /// <summary>Makes <paramref name="version"/> the one the server publishes: its version file and, when signed, its pointer.</summary>
+    public void Publish(string version)
+    {
+        File.WriteAllText(Path.Combine(PackageFolder, PackageFiles.VersionFile(ScaleChild.PackageName)), version);
+        var kept = Path.Combine(Folder, "pointer-" + version);
+        if (File.Exists(kept))
+        {
+            File.Copy(kept, Path.Combine(PackageFolder, PackageFiles.PointerFile(ScaleChild.PackageName)), overwrite: true);
+        }
+    }
 
-    /// <summary>The files an update from version 1 to 2 fetches: the version file, the manifest, the release, the changed bundles.</summary>
+    /// <summary>The files an update from version 1 to 2 fetches: the version file (and pointer), the manifest, the release, the changed bundles.</summary>
     public IEnumerable<string> UpdateFiles()
-        => new[] { PackageFiles.VersionFile(ScaleChild.PackageName), PackageFiles.ManifestFile(ScaleChild.PackageName, "2"), PackageFiles.ReleaseFile(ScaleChild.PackageName, "2") }
+        => new[] { PackageFiles.VersionFile(ScaleChild.PackageName), PackageFiles.PointerFile(ScaleChild.PackageName), PackageFiles.ManifestFile(ScaleChild.PackageName, "2"), PackageFiles.ReleaseFile(ScaleChild.PackageName, "2") }
+            .Where(f => File.Exists(Path.Combine(PackageFolder, f)))
             .Concat(Changed.Select(b => b.FileName));
+
+    // A signed build writes one pointer per package, naming its newest release: each version's is kept to publish it again.
+    private void KeepPointer(string version)
+    {
+        var pointer = Path.Combine(PackageFolder, PackageFiles.PointerFile(ScaleChild.PackageName));
+        if (File.Exists(pointer))
+        {
+            File.Copy(pointer, Path.Combine(Folder, "pointer-" + version), overwrite: true);
+        }
+    }
 
     private string AssetPath(int i) => Path.Combine(Project, "Assets", "GameRes", $"d{i / 1000:000}", $"b{i:000000}.bytes");
 
