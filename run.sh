@@ -2,7 +2,7 @@
 # Builds the launcher, the sample game and its content (packages, signed assemblies, the hotfix settings with the
 # development public key) and the dev services, starts the services on loopback, opens the launcher window against
 # them and stops the services when the window closes.
-#   ./run.sh [--profile normal|force_update|hot_update|builtin|failing|slow|down] [launcher options, e.g. --channel oversea,
+#   ./run.sh [--profile normal|force_update|hot_update|builtin|damaged|failing|slow|down] [launcher options, e.g. --channel oversea,
 #            --mobile-data]   (--profile may stand anywhere among the options)
 # TOVU_DEV_PORT picks the port (default 5180).
 set -euo pipefail
@@ -13,7 +13,7 @@ launcher=()
 while [ $# -gt 0 ]; do
   if [ "$1" = "--profile" ]; then
     if [ $# -lt 2 ]; then
-      echo "run.sh: --profile needs a name (normal, force_update, hot_update, builtin, failing, slow, down)" >&2
+      echo "run.sh: --profile needs a name (normal, force_update, hot_update, builtin, damaged, failing, slow, down)" >&2
       exit 2
     fi
     profile=$2
@@ -25,9 +25,9 @@ while [ $# -gt 0 ]; do
 done
 # The same names (any case, "-" for "_") as the dev services accept; checked here so a typo stops before the build.
 case "${profile,,}" in
-  normal|force_update|force-update|hot_update|hot-update|builtin|failing|slow|down) ;;
+  normal|force_update|force-update|hot_update|hot-update|builtin|damaged|failing|slow|down) ;;
   *)
-    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, builtin, failing, slow, down" >&2
+    echo "run.sh: unknown profile \"$profile\"; known: normal, force_update, hot_update, builtin, damaged, failing, slow, down" >&2
     exit 2
     ;;
 esac

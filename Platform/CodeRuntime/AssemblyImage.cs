@@ -62,6 +62,27 @@ internal sealed record AssemblyImage(string Name, Version Version, Guid Mvid)
         }
     }
 
+    /// <summary>The assembly name in an image's manifest, read without walking its tables; null when it is not an assembly.</summary>
+    public static string? TryReadName(byte[] bytes)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            using var pe = new PEReader(stream);
+            if (!pe.HasMetadata)
+            {
+                return null;
+            }
+
+            var reader = pe.GetMetadataReader();
+            return reader.IsAssembly ? reader.GetString(reader.GetAssemblyDefinition().Name) : null;
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IOException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Reads the module version id of an assembly file, or null when the file is not one.</summary>
     public static Guid? TryReadMvid(string path)
     {

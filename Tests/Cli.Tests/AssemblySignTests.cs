@@ -49,7 +49,7 @@ public sealed class AssemblySignTests : IDisposable
         Assert.Equal(string.Empty, notices2);
         Assert.Equal(first, File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
         Assert.Equal(first, File.ReadAllText(Path.Combine(_root, "app", "verify.pub")));
-        using var verifier = EcdsaAssemblyVerifier.FromPublicKey(first);
+        var verifier = EcdsaAssemblyVerifier.FromPublicKey(first);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, SigningKeyStore.PrivateKeyFileName)));
@@ -76,7 +76,7 @@ public sealed class AssemblySignTests : IDisposable
         Assert.NotEqual(plain, stored);
         Assert.Equal(plain, new DesEncryptor("Ab3dEf7h", "12ab34cd").Decrypt(stored));
         Assert.Equal(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.bytes")));
-        using var verifier = EcdsaAssemblyVerifier.FromPublicKey(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
+        var verifier = EcdsaAssemblyVerifier.FromPublicKey(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
         Assert.True(verifier.IsValid("Tovu.Hotfix.Contract.dll", plain, File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.sig.bytes"))));
         Assert.True(verifier.IsValid("System.Private.CoreLib.dll", File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.sig.bytes"))));
     }
@@ -113,7 +113,7 @@ public sealed class AssemblySignTests : IDisposable
 
         Assert.True(code == 0, error);
         Assert.Equal(string.Empty, error);
-        using var verifier = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
+        var verifier = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
         Assert.True(verifier.IsValid("Tovu.Hotfix.Contract.dll", File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.sig.bytes"))));
         // Beside the given key: only the store of what it signed (signatures are public), no generated key.
         Assert.Equal(["out", "release.pem", "release.signatures.json"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));

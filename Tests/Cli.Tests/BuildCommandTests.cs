@@ -51,8 +51,7 @@ public sealed class BuildCommandTests
     public async Task Assembly_sign_writes_each_asset_and_signature_with_the_key_that_public_key_prints()
     {
         using var folder = new TempFolder();
-        var game = Path.Combine(folder.Path, "MyGame.dll");
-        File.Copy(typeof(TovuCli).Assembly.Location, game);
+        var game = TestAssembly.Write(Path.Combine(folder.Path, "MyGame.dll"), "MyGame");
         var keys = folder.Combine("keys");
 
         var sign = await CliRun.RunAsync("assembly", "sign", "--out", folder.Combine("out"), "--hotfix", game,
@@ -83,19 +82,48 @@ public sealed class BuildCommandTests
         using var folder = new TempFolder();
         WriteGameProject(folder);
 
-        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"));
+        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"), "--verbose");
 
         Assert.True(run.ExitCode == 0, run.Error + run.Output);
         var manifest = File.ReadAllText(Directory.EnumerateFiles(folder.Combine("artifacts", "content", "stable", "DefaultPackage"), "*.manifest.json").Single());
         Assert.Contains("Assets/GameRes/Assembly/MyGame.dll.bytes", manifest);
         Assert.DoesNotContain("Assembly/Hotfix.dll", manifest);
         Assert.Contains("Assets/GameRes/Config/Hello.txt", manifest);
-        Assert.DoesNotContain("MyGame.dll", run.Output[run.Output.IndexOf("placeholders for", StringComparison.Ordinal)..]);
+        // --verbose names the placeholders; the game's own assembly is not one of them.
+        var named = run.Output[run.Output.IndexOf("placeholders for the hotfix assemblies", StringComparison.Ordinal)..];
+        Assert.Contains("Tovu.Client.SDK.dll", named);
+        Assert.DoesNotContain("MyGame.dll", named);
         // The written settings keep every key and gain the verification key.
         var written = JsonNode.Parse(File.ReadAllText(folder.Combine("artifacts", "HotfixCodeSettings.json")))!;
         Assert.Equal("kept", written["Note"]!.GetValue<string>());
         Assert.Equal("MyGame.dll", written["GameAssembly"]!.GetValue<string>());
         Assert.Equal(File.ReadAllText(folder.Combine(".dev-keys", SigningKeyStore.PublicKeyFileName)).Trim(), written["AssemblyPublicKey"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("MyGame.dll", null, "is not a .NET assembly")]
+    [InlineData("MyGame.dll", "Other", "must be the assembly 'MyGame'")]
+    [InlineData("Other.dll", "Other", "the launcher loads no hotfix assembly Other.dll")]
+    public async Task Content_build_refuses_a_hotfix_file_the_launcher_would_not_load_in_one_line(string file, string? assemblyName, string reason)
+    {
+        using var folder = new TempFolder();
+        WriteGameProject(folder);
+        var given = folder.Combine("given", file);
+        if (assemblyName == null)
+        {
+            Directory.CreateDirectory(folder.Combine("given"));
+            File.WriteAllBytes(given, System.Security.Cryptography.RandomNumberGenerator.GetBytes(4096));
+        }
+        else
+        {
+            TestAssembly.Write(given, assemblyName);
+        }
+
+        var run = await CliRun.RunAsync("content", "build", "--project", folder.Combine("tovu.json"), "--hotfix", given);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(reason, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder.Combine("artifacts", "content", "stable")), "nothing is published");
     }
 
     [Fact]
@@ -121,9 +149,7 @@ public sealed class BuildCommandTests
     private static void WriteGameProject(TempFolder folder)
     {
         folder.Write("Game/Assets/GameRes/Config/Hello.txt", "hello");
-        var gameBuild = folder.Combine("Game", "bin", "MyGame.dll");
-        Directory.CreateDirectory(Path.GetDirectoryName(gameBuild)!);
-        File.Copy(typeof(TovuCli).Assembly.Location, gameBuild);
+        TestAssembly.Write(folder.Combine("Game", "bin", "MyGame.dll"), "MyGame");
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(Repository, "App", "Resources", "HotfixCodeSettings.json"),
             System.Text.Encoding.UTF8), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         settings["GameAssembly"] = "MyGame.dll";

@@ -41,9 +41,10 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--help" }, new[] { "content", "package", "assembly", "serve" })]
-    [InlineData(new[] { "content", "build", "--help" }, new[] { "--project", "--out", "--settings-out", "--hotfix", "--keys", "--app", "--configuration" })]
+    [InlineData(new[] { "content", "build", "--help" }, new[] { "--project", "--out", "--settings-out", "--hotfix", "--keys", "--app", "--configuration", "--verbose" })]
     [InlineData(new[] { "assembly", "sign", "-h" }, new[] { "--out", "--hotfix", "--metadata", "--settings", "--des-key", "--des-iv", "--keys", "--private-key", "--public-key-out" })]
-    [InlineData(new[] { "serve", "--help" }, new[] { "--port", "--profile", "--uploads", "--content", "--settings", "normal, force_update" })]
+    [InlineData(new[] { "serve", "--help" }, new[] { "--port", "--profile", "--uploads", "--content", "--settings", "normal, force_update",
+        "  damaged       the damaged-update question", "POST /dev/profile/NAME", "POST /dev/content/off", "GET  /dev/status" })]
     [InlineData(new[] { "package", "build", "--help" }, new[] { "--name", "--version", "--root", "--out", "--collect", "--pack", "--builtin" })]
     public async Task Help_lists_every_option_and_exits_0(string[] args, string[] expected)
     {

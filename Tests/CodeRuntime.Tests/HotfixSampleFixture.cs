@@ -24,9 +24,9 @@ public sealed class HotfixSampleFixture : IDisposable
         KeysDirectory = Path.Combine(Root, "keys");
         AssetDirectory = Path.Combine(Root, "Assembly");
         var store = SigningKeyStore.FromKeysDirectory(KeysDirectory);
-        using (var signingKey = store.OpenPrivateKey())
+        using (var signingKeys = SigningKeys.Single(store.OpenPrivateKey()))
         {
-            var packager = new AssemblyPackager(signingKey, DesKey, DesIv, new SignatureStore(signingKey, SignatureStore.PathBeside(store)));
+            var packager = new AssemblyPackager(signingKeys, DesKey, DesIv, new SignatureStore(signingKeys, SignatureStore.PathBeside(store)));
             packager.Package(SamplePath("HotfixBase.dll"), true, AssetDirectory);
             packager.Package(SamplePath("HotfixGame.dll"), true, AssetDirectory);
             packager.Package(typeof(GameHost.Host).Assembly.Location, false, AssetDirectory);
@@ -57,7 +57,7 @@ public sealed class HotfixSampleFixture : IDisposable
     public byte[] Decrypted(string assemblyName) => new DesEncryptor(DesKey, DesIv).Decrypt(Asset(assemblyName));
 
     public byte[] Sign(string name, byte[] plain)
-        => _key.SignData(AssemblySignature.SignedData(name, System.Security.Cryptography.SHA256.HashData(plain)), AssemblySignature.HashAlgorithm, AssemblySignature.Format);
+        => AssemblySignature.WriteFile([Signing.DocumentSignature.Sign(_key, AssemblySignature.SignedData(name, System.Security.Cryptography.SHA256.HashData(plain)))]);
 
     public DefaultCodeRuntime NewRuntime() => new(EcdsaAssemblyVerifier.FromPublicKey(PublicKey));
 

@@ -54,8 +54,10 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
     public void Garbage_is_a_bad_image_and_is_not_recorded(string what, byte[] bytes)
     {
         var runtime = _samples.NewRuntime();
+        // A name that can still be read must be the file's own, so the scrambled GameHost keeps its file name.
+        var name = what == "scrambled metadata" ? "GameHost.dll" : what;
 
-        var result = runtime.LoadMetadata(what, bytes, _samples.Sign(what, bytes), EMetadataMode.SuperSet);
+        var result = runtime.LoadMetadata(name, bytes, _samples.Sign(name, bytes), EMetadataMode.SuperSet);
 
         Assert.Equal(EMetadataResult.BadImage, result);
         Assert.Empty(runtime.MetadataAssemblies);
@@ -97,14 +99,17 @@ public sealed class MetadataTests : IClassFixture<HotfixSampleFixture>
     }
 
     [Fact]
-    public void A_second_record_of_the_same_assembly_keeps_the_first()
+    public void A_second_record_of_the_same_assembly_keeps_the_first_and_one_image_under_two_names_is_refused()
     {
         var runtime = _samples.NewRuntime();
         var bytes = _samples.Asset("GameHost.dll");
         var signature = _samples.Signature("GameHost.dll");
+        var rebuilt = HotfixSampleFixture.WithOtherMvid(bytes);
 
         Assert.Equal(EMetadataResult.Ok, runtime.LoadMetadata("GameHost.dll", bytes, signature, EMetadataMode.SuperSet));
-        Assert.Equal(EMetadataResult.AlreadyRecorded, runtime.LoadMetadata("Copy.dll", bytes, _samples.Sign("Copy.dll", bytes), EMetadataMode.Exact));
+        Assert.Equal(EMetadataResult.AlreadyRecorded, runtime.LoadMetadata("GameHost.dll", rebuilt, _samples.Sign("GameHost.dll", rebuilt), EMetadataMode.SuperSet));
+        var copy = Assert.Throws<AssemblySignatureException>(() => runtime.LoadMetadata("Copy.dll", bytes, _samples.Sign("Copy.dll", bytes), EMetadataMode.Exact));
+        Assert.Contains("is the assembly 'GameHost' inside", copy.Message, StringComparison.Ordinal);
 
         Assert.Equal(("GameHost.dll", EMetadataMode.SuperSet), runtime.MetadataAssemblies.Select(m => (m.FileName, m.Mode)).Single());
     }

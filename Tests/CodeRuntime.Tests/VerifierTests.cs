@@ -27,10 +27,10 @@ public sealed class VerifierTests
     public void Pem_and_base64_forms_of_the_public_key_verify_alike()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var signature = key.SignData(AssemblySignature.SignedData("A.dll", SHA256.HashData(Data)), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        var signature = AssemblySignature.WriteFile([Signing.DocumentSignature.Sign(key, AssemblySignature.SignedData("A.dll", SHA256.HashData(Data)))]);
 
-        using var fromPem = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
-        using var fromBase64 = EcdsaAssemblyVerifier.FromPublicKey(" " + Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
+        var fromPem = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
+        var fromBase64 = EcdsaAssemblyVerifier.FromPublicKey(" " + Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
 
         Assert.True(fromPem.IsValid("A.dll", Data, signature));
         Assert.True(fromBase64.IsValid("A.dll", Data, signature));

@@ -308,14 +308,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         if (fault == "asset changed, release signed with another key")
         {
             var release = PackageRelease.Parse(File.ReadAllBytes(releasePath));
-            var files = release.Files.Select(f =>
-                f.Name == bundle.FileName ? new ReleaseFile(f.Kind, forged.FileName, forged.Sha256)
-                : f.Name == Path.GetFileName(manifestPath) ? f with { Sha256 = Convert.ToHexStringLower(SHA256.HashData(manifestBytes)) }
-                : f).ToList();
+            var content = new ReleaseContent(release.PackageName, version, manifestBytes.Length, Convert.ToHexStringLower(SHA256.HashData(manifestBytes)), release.Assemblies);
             using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            var payload = PackageRelease.PayloadText(release.PackageName, version, release.ReleaseNumber + 1, files);
-            var signature = other.SignData(Encoding.UTF8.GetBytes(payload), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-            File.WriteAllBytes(releasePath, new PackageRelease(release.PackageName, version, release.ReleaseNumber + 1, files, signature).ToBytes());
+            var forgedRelease = new PackageRelease(content, release.ReleaseNumber + 1, release.Expires, []);
+            File.WriteAllBytes(releasePath, forgedRelease.WithSignatures([Signing.DocumentSignature.Sign(other, forgedRelease.Payload)]).ToBytes());
         }
     }
 
@@ -338,6 +334,19 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Contains(reason, refusal, StringComparison.Ordinal);
         Assert.Null(_host.Find("StarGame"));
         Assert.DoesNotContain(_lines, l => l.Contains("Free Coins", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_damaged_profile_serves_the_newer_version_with_one_damaged_bundle_and_the_launch_ends_in_the_damaged_update_question()
+    {
+        _server.Profile.Current = EGatewayProfile.Damaged;
+        var enter = Launch(EReachability.ViaLocalNetwork);
+        var view = enter.View!;
+
+        StepUntil(() => view.IsPanelShown, "the damaged-update question");
+
+        Assert.Equal(Text(BuildinTextId.UpdateDamaged), view.PanelContent!.Value);
+        Assert.Null(_host.Find("StarGame"));
     }
 
     [Fact]
@@ -401,6 +410,45 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.True(enter.Launch!.IsCompletedSuccessfully);
         Assert.Contains(_lines, l => l.Contains("release of DefaultPackage '" + _content.Result.NextVersion + "' refused: the release is signed for", StringComparison.Ordinal));
         Assert.Equal(_content.Result.StableVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+    }
+
+    /// <summary>
+    /// A cached bundle damaged on the device since it was downloaded: found on its first open, removed, fetched again
+    /// in the same session, and the launch reaches the game. The manifest and release rows of this table come with
+    /// the re-fetch of refused cached metadata.
+    /// </summary>
+    [Theory]
+    [InlineData("bundle of the game code")]
+    [InlineData("every bundle")]
+    public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged)
+    {
+        _server.Profile.Current = EGatewayProfile.HotUpdate;
+        var first = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
+        StepUntil(() => first.Launch is { IsCompleted: true }, "the update to the newer version");
+        var package = PackageUtils.GetPackage(ContentBuild.PackageName);
+        Assert.Equal(_content.Result.NextVersion, package.CurrentVersion);
+        var code = package.Manifest!.Find("Assets/GameRes/Assembly/" + HotfixCodeSettingsFromFile().GameAssembly + ".bytes")!;
+        string Cached(BundleInfo bundle) => Path.Combine(package.CacheDirectory!, "bundles", bundle.FileName);
+        var files = damaged == "every bundle"
+            ? package.Manifest.Bundles.Select(Cached).Where(File.Exists).ToList()
+            : [Cached(package.Manifest.BundleOf(code))];
+        _host.Dispose();
+        ProcessReset.All();
+        _lines.Clear();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x20;
+            File.WriteAllBytes(file, bytes);
+        }
+
+        var enter = Launch(EReachability.ViaLocalNetwork);
+        StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
+
+        Assert.True(enter.Launch!.IsCompletedSuccessfully);
+        Assert.Contains(_lines, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal));
+        Assert.Equal("Content " + _content.Result.NextVersion, Label(_host.Find("StarGame")!, "Version"));
     }
 
     [Fact]

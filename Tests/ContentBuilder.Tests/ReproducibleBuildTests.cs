@@ -109,16 +109,19 @@ public sealed class ReproducibleBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_release_vouches_for_the_manifest_every_bundle_and_every_plain_assembly_under_the_publishers_key()
+    public void The_release_vouches_for_the_manifest_and_every_plain_assembly_under_the_publishers_key()
     {
         var built = Build(Game("game"), "built", Path.Combine(_root, "keys"));
         var package = Path.Combine(built.StableServer, ContentBuild.PackageName);
         var release = PackageRelease.Parse(File.ReadAllBytes(Path.Combine(package, PackageFiles.ReleaseFile(ContentBuild.PackageName, built.StableVersion))));
         var manifestBytes = File.ReadAllBytes(Path.Combine(package, PackageFiles.ManifestFile(ContentBuild.PackageName, built.StableVersion)));
-        using var verifier = ReleaseVerifier.FromPublicKey(built.Settings.PublicKey);
+        var verifier = new ReleaseVerifier(new Signing.TrustRole(RootDocument.ReleaseRole, [Signing.TrustKey.Parse(built.Settings.PublicKey)], 1));
 
-        Assert.Null(verifier.Check(release, ContentBuild.PackageName, built.StableVersion, manifestBytes, ManifestSerializer.Deserialize(manifestBytes)));
-        var assemblies = release.Files.Where(f => f.Kind == ReleaseFile.AssemblyKind).ToDictionary(f => f.Name, f => f.Sha256);
+        Assert.Null(verifier.Check(release, ContentBuild.PackageName, built.StableVersion));
+        Assert.Null(ReleaseVerifier.CheckManifest(release, manifestBytes));
+        // The bundles are bound through the manifest's digests, which the release binds.
+        Assert.All(ManifestSerializer.Deserialize(manifestBytes).Bundles, b => Assert.True(b.Sha256.Length == 64));
+        var assemblies = release.Assemblies.ToDictionary(f => f.Name, f => f.Sha256);
         Assert.Equal(20, assemblies.Count);
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(_root, "game", "bin", "Hotfix.dll")))), assemblies["Hotfix.dll"]);
         // The built-in copy is the stable version itself, release included.

@@ -84,6 +84,36 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
 
+    [Fact]
+    public async Task The_damaged_path_changes_one_bundle_of_the_newer_version_the_first_that_the_stable_version_lacks()
+    {
+        var next = Path.Combine(_content, "next", "DefaultPackage");
+        Directory.CreateDirectory(next);
+        var bytes = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        foreach (var name in new[] { "abc.bundle", "def.bundle", "xyz.bundle" })
+        {
+            await File.WriteAllBytesAsync(Path.Combine(next, name), bytes);
+        }
+
+        foreach (var (name, damaged) in new[] { ("abc.bundle", false), ("def.bundle", true), ("xyz.bundle", false) })
+        {
+            var served = await _f.Http.GetByteArrayAsync("/content-damaged/next/DefaultPackage/" + name);
+            Assert.Equal(bytes.Length, served.Length);
+            Assert.Equal(damaged ? 1 : 0, served.Zip(bytes).Count(p => p.First != p.Second));
+            Assert.Equal(bytes, await _f.Http.GetByteArrayAsync("/content/next/DefaultPackage/" + name));
+        }
+
+        // A resumed download of the damaged bundle gets damaged bytes too.
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/content-damaged/next/DefaultPackage/def.bundle");
+        request.Headers.Range = new RangeHeaderValue(10, 29);
+        using var response = await _f.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.NotEqual(bytes[10..30], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal("1.0.0", await _f.Http.GetStringAsync("/content-damaged/stable/DefaultPackage/DefaultPackage.version"));
+        var b = _f.Server.BaseAddress;
+        Assert.Equal($"{b}/content-damaged/next|||{b}/content-damaged/next", Config(EGatewayProfile.Damaged)["hot_fix"]!.GetValue<string>());
+    }
+
     [Theory]
     [InlineData(EGatewayProfile.Normal, "stable", 50)]
     [InlineData(EGatewayProfile.HotUpdate, "next", 0)]
@@ -102,6 +132,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/content/", "/fallback")]
     [InlineData("/same", "/same")]
     [InlineData("/content", "/a/../b")]
+    [InlineData("/content", "/content-damaged")]
     public void Content_paths_must_be_distinct_absolute_paths(string host, string fallback)
     {
         var settings = DevServerFixture.CommittedSettings();

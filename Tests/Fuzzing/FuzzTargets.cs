@@ -33,11 +33,13 @@ public static class FuzzTargets
             new("framing", FramingSeeds(), Framing, IsText: false),
             new("framing-lines", [Encoding.UTF8.GetBytes("hello\nworld 中\n\npartial")], FramingLines, IsText: true),
             new("manifest", [ManifestSeed()], data => Guard(() => ManifestSerializer.Deserialize(data), IsFormatError), IsText: false),
-            new("manifest-resealed", [ManifestSeed()], data => Guard(() => ManifestSerializer.Deserialize(Resealed(data)), IsFormatError), IsText: false),
-            new("builtin-list", [.. Files("builtin-list"), BuiltinFileList.Write(["Assembly/Hotfix.dll.bytes", "Config/Tables.csv", "名前.txt"])],
+            new("manifest-resealed", [ManifestSeed(), Overlong(ManifestSeed(), 8)], data => Guard(() => ManifestSerializer.Deserialize(Resealed(data)), IsFormatError), IsText: false),
+            new("builtin-list", [.. Files("builtin-list"), BuiltinFileList.Write(["Assembly/Hotfix.dll.bytes", "Config/Tables.csv", "名前.txt"]), [1, 0, 0, 0, 0x81, 0x00, 0x61]],
                 data => Guard(() => BuiltinFileList.Read(data), IsFormatError), IsText: false),
-            new("bundle", [BundleSeed()], Bundle, IsText: false),
+            new("bundle", [BundleSeed(), Overlong(BundleSeed(), BundleFile.DataOffset + 8)], Bundle, IsText: false),
             new("release", [Encoding.UTF8.GetBytes(ReleaseSeed())], data => Guard(() => PackageRelease.Parse(data), IsFormatError), IsText: true),
+            new("root", [Encoding.UTF8.GetBytes(RootSeed())], data => Guard(() => RootDocument.Parse(data), IsFormatError), IsText: true),
+            new("pointer", [Encoding.UTF8.GetBytes(PointerSeed())], data => Guard(() => PackagePointer.Parse(data), IsFormatError), IsText: true),
             new("remote-config-answer", RemoteConfigSeeds(Path.Combine(seedRoot, "remote-config", "devservices.json")), RemoteConfigAnswer, IsText: true),
             new("launch-settings", Files("launch-settings"), data => Guard(() => LaunchSettings.Parse(Text(data)), e => e is InvalidDataException), IsText: true),
             new("hotfix-settings", Files("hotfix-settings"), data => Guard(() => HotfixCodeSettings.Parse(Text(data)), e => e is InvalidDataException), IsText: true),
@@ -133,6 +135,9 @@ public static class FuzzTargets
         return [.. body, .. SHA256.HashData(body)];
     }
 
+    // The length prefix at offset "at" made one byte longer than its shortest form: a format error that must stay one.
+    private static byte[] Overlong(byte[] data, int at) => [.. data[..at], (byte)(data[at] | 0x80), 0x00, .. data[(at + 1)..]];
+
     private static byte[] BundleSeed()
     {
         var bundle = BundleFile.Write([("Assets/GameRes/a.txt", "alpha"u8.ToArray()), ("Assets/GameRes/名前.json", "{}"u8.ToArray())]);
@@ -158,14 +163,48 @@ public static class FuzzTargets
     {
         var digest = Convert.ToHexStringLower(SHA256.HashData("x"u8));
         return $"""
-            tovu-release 1
+            tovu-release 2
             package DefaultPackage
             version 1.0.0-1a2b3c4d
             release 7
-            file DefaultPackage_1.0.0-1a2b3c4d.manifest {digest}
-            file {digest}.bundle {digest}
+            expires 2027-01-02T21:59:00Z
+            manifest DefaultPackage_1.0.0-1a2b3c4d.manifest 1024 {digest}
             assembly Hotfix.dll {digest}
-            signature {Convert.ToBase64String(new byte[64])}
+            signature {digest} {Convert.ToBase64String(new byte[64])}
+
+            """.Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
+
+    private static string RootSeed()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var spki = key.ExportSubjectPublicKeyInfo();
+        var id = Convert.ToHexStringLower(SHA256.HashData(spki));
+        return $"""
+            tovu-root 1
+            version 1
+            expires 2027-01-02T21:59:00Z
+            key {id} {Convert.ToBase64String(spki)}
+            role root 1 {id}
+            role release 1 {id}
+            role timestamp 1 {id}
+            signature {id} {Convert.ToBase64String(new byte[64])}
+
+            """.Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
+
+    private static string PointerSeed()
+    {
+        var digest = Convert.ToHexStringLower(SHA256.HashData("x"u8));
+        return $"""
+            tovu-pointer 1
+            package DefaultPackage
+            version 1.0.0-1a2b3c4d
+            release 7
+            release-file 512 {digest}
+            signed 2026-01-02T21:59:00Z
+            expires 2026-01-16T21:59:00Z
+            signature {digest} {Convert.ToBase64String(new byte[64])}
 
             """.Replace("\r\n", "\n", StringComparison.Ordinal);
     }

@@ -54,6 +54,26 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void What_a_killed_save_left_is_removed_when_the_store_starts()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gamehost-tests", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), """{ "Language": "en" }""");
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName + ".tmp"), """{ "Lang""");
+        try
+        {
+            using var t = new TestHost(dataDirectory: root);
+            Assert.Equal("en", t.Host.Preferences.GetText("Language", "?"));
+            Assert.False(File.Exists(Path.Combine(data, PreferenceStore.FileName + ".tmp")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_file_with_a_repeated_key_loads_with_the_later_value()
     {
         var root = Path.Combine(Path.GetTempPath(), "gamehost-tests", Guid.NewGuid().ToString("N"));

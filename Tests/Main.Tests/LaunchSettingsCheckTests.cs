@@ -55,7 +55,7 @@ public sealed class LaunchSettingsCheckTests : IDisposable
         { LaunchSettingsCheck.LaunchSceneFile, "{ \"objects\": [ { \"components\": [] } ] }", "Scenes/Launch.scene.json: Scenes/Launch: object '?' has no \"name\"" },
         { LaunchSettingsCheck.LaunchSceneFile, "[1, 2", "Scenes/Launch.scene.json: Scenes/Launch: not valid JSON" },
         { LaunchSettingsCheck.BuiltinFilesFile, null, "Packages/BuiltinFiles.bytes: missing" },
-        { LaunchSettingsCheck.BuiltinFilesFile, "\u0005\0\0\0", "Packages/BuiltinFiles.bytes: Built-in files manifest claims 5 files" },
+        { LaunchSettingsCheck.BuiltinFilesFile, "\u0005\0\0\0", "Packages/BuiltinFiles.bytes: Built-in files manifest is truncated or malformed: The built-in file list claims 5 files" },
         { LaunchSettingsCheck.HotfixSettingsFile, null, "HotfixCodeSettings.json: missing" },
         { LaunchSettingsCheck.ProjectConfigFile, "{\"channel_id\":", "ProjectConfig.json: not valid JSON" },
         { LaunchSettingsCheck.ProjectConfigFile, "[]", "ProjectConfig.json: holds no JSON object" },
@@ -90,8 +90,11 @@ public sealed class LaunchSettingsCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData("AssemblyPublicKey", "", "AssemblyPublicKey: The assembly verification key is empty")]
-    [InlineData("AssemblyPublicKey", "bm90IGEga2V5", "AssemblyPublicKey: The assembly verification key is not an ECDSA public key")]
+    [InlineData("AssemblyPublicKey", "", "AssemblyPublicKey: The verification key is empty")]
+    [InlineData("AssemblyPublicKey", "bm90IGEga2V5", "AssemblyPublicKey: The verification key is not a public key")]
+    // A key on a curve the platform may not even know (brainpoolP256r1): one line, never the platform's exception.
+    [InlineData("AssemblyPublicKey", "MFowFAYHKoZIzj0CAQYJKyQDAwIIAQEHA0IABAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHh8gISIjJCUmJygpKissLS4vMDEyMzQ1Njc4OTo7PD0+P0A=",
+        "AssemblyPublicKey: The verification key is not on the P-256 curve")]
     [InlineData("HotfixDesKey", "SevenCh", "HotfixDesKey must be 8 ASCII characters (it has 7)")]
     [InlineData("HotfixDesIv", "NineChars", "HotfixDesIv must be 8 ASCII characters (it has 9)")]
     [InlineData("HotfixDesKey", "Kéy12345", "HotfixDesKey must be 8 ASCII characters (it has 8)")]

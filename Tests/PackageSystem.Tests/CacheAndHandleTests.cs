@@ -5,8 +5,10 @@ namespace PackageSystem.Tests;
 /// <summary>Damaged cache files, the disk space check, a damaged manifest on one mirror, and handles left live.</summary>
 public sealed class CacheAndHandleTests : ServedProjectTests
 {
-    [Fact]
-    public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again_in_the_same_load(bool serverUp)
     {
         BundleInfo bundle;
         using (var test = new PackageTestHost(Project, Data))
@@ -21,19 +23,27 @@ public sealed class CacheAndHandleTests : ServedProjectTests
 
         using (var test = new PackageTestHost(Project, Data))
         {
-            var package = await test.StartHostAsync(Server.Address);
+            var package = await test.StartHostAsync(serverUp ? Server.Address : ContentServer.DeadAddress());
             var handle = package.LoadAssetAsync<TextAsset>(Items);
             await test.Pump(handle.Task);
+            Assert.Equal(bundle.Size, package.CacheVerifiedBytes);
+            if (serverUp)
+            {
+                // The load goes on with the bundle fetched again; the next open trusts it.
+                Assert.Equal("items v1", handle.GetAsset<TextAsset>()!.Text);
+                Assert.Contains(test.Messages, m => m.Kind == ELogKind.Warning && m.Text.Contains("is damaged", StringComparison.Ordinal) && m.Text.Contains("fetched again from", StringComparison.Ordinal));
+                Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, "Assets/GameRes/Config/Items.bytes"))!.Text);
+                Assert.Empty(package.CreateDownloader(1, 0, 60).Files);
+                return;
+            }
 
             Assert.Null(handle.AssetObject);
             Assert.Contains("damaged", handle.Error);
+            Assert.Contains("fetching it again failed", handle.Error);
             Assert.False(File.Exists(package.CachePath(bundle)));
-            Assert.Equal(bundle.Size, package.CacheVerifiedBytes);
 
             var downloader = package.CreateDownloader(1, 0, 60);
             Assert.Equal(bundle.FileName, Assert.Single(downloader.Files).FileName);
-            Assert.True((await test.Pump(downloader.StartAsync())).Succeeded);
-            Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, Items))!.Text);
         }
     }
 

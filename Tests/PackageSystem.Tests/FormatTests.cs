@@ -62,6 +62,70 @@ public sealed class FormatTests
         Assert.Throws<PackageFormatException>(() => ManifestSerializer.Deserialize(bytes));
     }
 
+    // A length with a trailing group of zeros ("0x8E 0x00" for 14) decodes to the same text as the shortest form: two
+    // byte strings for one manifest. Each reader of ours refuses it; the shortest two-byte form still reads.
+    [Theory]
+    [InlineData("manifest", false)]
+    [InlineData("manifest", true)]
+    [InlineData("bundle index", false)]
+    [InlineData("bundle index", true)]
+    [InlineData("built-in list", false)]
+    [InlineData("built-in list", true)]
+    public void A_length_prefix_is_read_only_in_its_shortest_form(string reader, bool overlong)
+    {
+        static byte[] Lengthen(byte[] bytes, int at) => [.. bytes[..at], (byte)(bytes[at] | 0x80), 0x00, .. bytes[(at + 1)..]];
+        switch (reader)
+        {
+            case "manifest":
+                var body = ManifestSerializer.Serialize(Sample())[..^32];
+                body = overlong ? Lengthen(body, 8) : body;
+                var manifest = body.Concat(SHA256.HashData(body)).ToArray();
+                if (overlong)
+                {
+                    Assert.Contains("shortest form", Assert.Throws<PackageFormatException>(() => ManifestSerializer.Deserialize(manifest)).Message);
+                }
+                else
+                {
+                    Assert.Equal("DefaultPackage", ManifestSerializer.Deserialize(manifest).PackageName);
+                }
+
+                break;
+            case "bundle index":
+                var bundle = BundleFile.Write([("Config/Items.bytes", new byte[] { 1, 2, 3 })]);
+                var file = Path.Combine(Path.GetTempPath(), "tovu-format-" + Guid.NewGuid().ToString("N") + ".bundle");
+                File.WriteAllBytes(file, overlong ? Lengthen(bundle, BundleFile.DataOffset + 8) : bundle);
+                try
+                {
+                    if (overlong)
+                    {
+                        Assert.Throws<PackageFormatException>(() => BundleFile.ReadFiles(file, BundleFile.DataOffset, 4096, ["Config/Items.bytes"]));
+                    }
+                    else
+                    {
+                        Assert.Equal([1, 2, 3], BundleFile.ReadFiles(file, BundleFile.DataOffset, 4096, ["Config/Items.bytes"])["Config/Items.bytes"]);
+                    }
+                }
+                finally
+                {
+                    File.Delete(file);
+                }
+
+                break;
+            default:
+                byte[] list = overlong ? [1, 0, 0, 0, 0x81, 0x00, (byte)'a'] : [1, 0, 0, 0, 0xC8, 0x01, .. new byte[200]];
+                if (overlong)
+                {
+                    Assert.Contains("shortest form", Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(list)).Message);
+                }
+                else
+                {
+                    Assert.Equal(200, Assert.Single(BuiltinFileList.Read(list)).Length);
+                }
+
+                break;
+        }
+    }
+
     [Fact]
     public void Two_assets_sharing_a_location_are_refused()
     {

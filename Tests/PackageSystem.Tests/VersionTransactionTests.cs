@@ -142,14 +142,43 @@ public sealed class VersionTransactionTests : ServedProjectTests
         var cached = Directory.GetFiles(Path.Combine(package.CacheDirectory!, "bundles")).Select(f => Path.GetFileName(f)!).ToHashSet();
         Assert.Equal(v1.Union(v3).ToHashSet(), cached);
         Assert.NotEmpty(v2.Except(v1).Except(v3));
+        // Version 2's manifest goes with its bundles.
+        var manifests = Directory.GetFiles(Path.Combine(package.CacheDirectory!, "manifests")).Select(f => Path.GetFileName(f)!).Order().ToList();
+        Assert.Equal(["DefaultPackage_1.manifest", "DefaultPackage_3.manifest"], manifests);
     }
 
     [Fact]
-    public async Task A_damaged_version_record_starts_from_the_built_in_version()
+    public async Task Temporary_files_a_killed_write_left_are_removed_when_the_package_starts()
+    {
+        await InstallAsync("1");
+        var cache = Path.Combine(Data, "Packages", "DefaultPackage");
+        string[] leftovers = [Path.Combine(cache, "versions.json.tmp"), Path.Combine(cache, "builtin.stamp.tmp"), Path.Combine(cache, "manifests", "DefaultPackage_2.manifest.tmp")];
+        foreach (var file in leftovers)
+        {
+            File.WriteAllText(file, "half");
+        }
+
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address);
+
+        Assert.Equal("1", package.CurrentVersion);
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(Path.Combine(cache, "versions.json")));
+    }
+
+    // Whatever makes the record unreadable (cut short, a member named twice, not an object), the start goes on.
+    [Theory]
+    [InlineData("{\"active\": [")]
+    [InlineData("{\"active\":\"1.0.0-x\",\"active\":\"1.0.0-x\"}")]
+    [InlineData("{\"bad\": [{\"version\": \"a\", \"version\": \"b\"}]}")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"active\"")]
+    [InlineData("\u0000\u0001")]
+    public async Task A_damaged_version_record_starts_from_the_built_in_version(string record)
     {
         Project.Build("1", builtin: true);
         Directory.CreateDirectory(Path.Combine(Data, "Packages", "DefaultPackage"));
-        File.WriteAllText(Path.Combine(Data, "Packages", "DefaultPackage", "versions.json"), "{\"active\": [");
+        File.WriteAllText(Path.Combine(Data, "Packages", "DefaultPackage", "versions.json"), record);
         using var test = new PackageTestHost(Project, Data);
 
         var package = await test.StartHostAsync(ContentServer.DeadAddress());

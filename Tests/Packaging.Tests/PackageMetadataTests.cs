@@ -23,6 +23,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
         { "Tovu.PackageSystem", "PackageSystem" },
         { "Tovu.PackageSystem.Format", "PackageSystem.Format" },
         { "Tovu.CodeRuntime", "CodeRuntime" },
+        { "Tovu.Signing", "Signing" },
         { "Tovu.JsonValues", "JsonValues" },
     };
 

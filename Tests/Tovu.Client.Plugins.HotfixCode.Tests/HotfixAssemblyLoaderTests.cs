@@ -93,6 +93,7 @@ public sealed class HotfixAssemblyLoaderTests
         { "unsigned", typeof(AssemblySignatureException) },
         { "other key", typeof(AssemblySignatureException) },
         { "another assembly's signed pair under its name", typeof(AssemblySignatureException) },
+        { "another assembly's image signed under its name", typeof(AssemblySignatureException) },
         { "missing", typeof(InvalidDataException) },
     };
 
@@ -108,9 +109,7 @@ public sealed class HotfixAssemblyLoaderTests
             {
                 case "tampered":
                     // Valid ciphertext of other code under the genuine signature.
-                    var genuine = File.ReadAllBytes(signature);
-                    h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.Wechat.dll"), true);
-                    File.WriteAllBytes(signature, genuine);
+                    h.WriteAssetOnly("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.Wechat.dll"));
                     break;
                 case "unsigned":
                     File.Delete(signature);
@@ -119,9 +118,15 @@ public sealed class HotfixAssemblyLoaderTests
                     using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
                     {
                         h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixSources.Image("Tovu.Client.SDK.ThirdPay.dll"), true,
-                            new AssemblyPackager(other, h.Settings.HotfixDesKey, h.Settings.HotfixDesIv));
+                            new AssemblyPackager(SigningKeys.Single(other), h.Settings.HotfixDesKey, h.Settings.HotfixDesIv));
                     }
 
+                    break;
+                case "another assembly's image signed under its name":
+                    // What a careless build that ships the game's assembly also as the adapter would publish.
+                    var image = HotfixSources.Image("Hotfix.dll");
+                    h.WriteAssetOnly("Tovu.Client.SDK.ThirdPay.dll", image);
+                    File.WriteAllBytes(signature, h.Packager.Sign("Tovu.Client.SDK.ThirdPay.dll", image));
                     break;
                 case "another assembly's signed pair under its name":
                     File.Copy(Path.Combine(h.AssemblyAssets, "Hotfix.dll.bytes"), asset, true);
@@ -219,13 +224,14 @@ public sealed class HotfixAssemblyLoaderTests
     [Fact]
     public void A_signed_image_that_does_not_load_fails_after_the_assembly_before_it_loaded()
     {
-        // A second assembly named "Hotfix": the load context refuses it once the first one is in.
-        using var h = Small(h => h.Publish("Tovu.Client.SDK.ThirdPay.dll", HotfixCompiler.Compile("Hotfix", "public class Twin { }"), true));
-        var loader = Loader(h);
+        // One of the application's own assemblies as hotfix code: signed and named as its file, but the load context
+        // refuses a second copy of it once Hotfix.dll is in.
+        using var h = Small(h => h.Publish("Tovu.Core.dll", File.ReadAllBytes(typeof(Tovu.Core.DesEncryptor).Assembly.Location), true));
+        var loader = Loader(h, hotfix: ["Hotfix.dll", "Tovu.Core.dll"]);
 
         var error = h.Failure(h.InFrame(loader.Run));
 
-        Assert.Equal(new HotfixLoadFailure(EHotfixFailure.Content, "Tovu.Client.SDK.ThirdPay.dll", true, error), loader.Failure);
+        Assert.Equal(new HotfixLoadFailure(EHotfixFailure.Content, "Tovu.Core.dll", true, error), loader.Failure);
         Assert.Contains("ran Hotfix.dll; ThirdPay loaded: False", h.Console);
     }
 
@@ -246,7 +252,7 @@ public sealed class HotfixAssemblyLoaderTests
         var settings = new HotfixCodeSettings { HotfixDesKey = "TvDevKey", HotfixDesIv = "TvDevIv8" };
 
         var e = Assert.Throws<ArgumentException>(() => Loader(h, settings: settings));
-        Assert.Contains("settings", e.Message, StringComparison.Ordinal);
+        Assert.Contains("AssemblyPublicKey is empty", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class LaunchEndToEndTests
         var ns = "Game" + Guid.NewGuid().ToString("N");
         using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
         var app = HotfixHarness.AppSettings;
-        var packager = new Tovu.Tools.AssemblyBuilder.AssemblyPackager(key, app.HotfixDesKey, app.HotfixDesIv);
+        var packager = new Tovu.Tools.AssemblyBuilder.AssemblyPackager(Tovu.Tools.AssemblyBuilder.SigningKeys.Single(key), app.HotfixDesKey, app.HotfixDesIv);
         var assemblyAssets = Path.Combine(project, "Assets", "GameRes", "Assembly");
         var input = Path.Combine(root, "input");
         Directory.CreateDirectory(input);

@@ -76,7 +76,7 @@ public sealed class VersionFallbackTests : IAsyncLifetime
         var assemblies = Path.Combine(assets, "Assembly");
         var input = Path.Combine(_root, "input-" + version);
         Directory.CreateDirectory(input);
-        var packager = new AssemblyPackager(_key, HotfixHarness.AppSettings.HotfixDesKey, HotfixHarness.AppSettings.HotfixDesIv);
+        var packager = new AssemblyPackager(SigningKeys.Single(_key), HotfixHarness.AppSettings.HotfixDesKey, HotfixHarness.AppSettings.HotfixDesIv);
         var ns = "Game_" + version.Replace('.', '_');
         void Add(string name, byte[] image, bool encrypt)
         {

@@ -263,20 +263,38 @@ public sealed class HotUpdateTests
         public long? GetFreeBytes(string directory) => 1024;
     }
 
-    [Theory]
-    [InlineData("server down", BuildinTextId.NetworkError)]
-    [InlineData("damaged files", BuildinTextId.UpdateDamaged)]
-    [InlineData("full disk", BuildinTextId.DiskFull)]
-    [InlineData("damaged manifest", BuildinTextId.UpdateDamaged)]
-    [InlineData("version server down", BuildinTextId.NetworkError)]
-    public async Task The_retry_question_names_a_full_disk_and_a_damaged_update_apart_from_the_network(string fault, int textId)
+    private static BundleInfo BundleOf(PackageHarness h, string version, string asset)
     {
-        using var h = Published();
+        var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(h.ServerPath, PackageInitializer.DefaultPackageName, $"DefaultPackage_{version}.manifest")));
+        return manifest.BundleOf(manifest.Find("Assets/GameRes/" + asset)!);
+    }
+
+    /// <summary>
+    /// Each failure: the text of the retry question; the tips line behind it says the same, and the bar shows what the
+    /// download left on disk ("none", or "items": the one bundle that did arrive), not the fake progress or the bytes
+    /// thrown away. Over mobile data a download that cannot fit is never offered.
+    /// </summary>
+    [Theory]
+    [InlineData("server down", BuildinTextId.NetworkError, "none", false)]
+    [InlineData("one file down", BuildinTextId.NetworkError, "items", false)]
+    [InlineData("damaged files", BuildinTextId.UpdateDamaged, "none", false)]
+    [InlineData("full disk", BuildinTextId.DiskFull, "none", false)]
+    [InlineData("full disk", BuildinTextId.DiskFull, "none", true)]
+    [InlineData("damaged manifest", BuildinTextId.UpdateDamaged, "none", false)]
+    [InlineData("version server down", BuildinTextId.NetworkError, "none", false)]
+    public async Task The_retry_question_names_what_failed_and_the_screen_behind_it_agrees(string fault, int textId, string kept, bool mobileData)
+    {
+        using var h = Published(o => o.Reachability = mobileData ? EReachability.ViaCarrierNetwork : EReachability.ViaLocalNetwork);
         await using var server = await ContentServer.StartAsync(h.ServerPath);
+        var news = BundleOf(h, "1.0.1", "Config/News.bytes");
+        var items = BundleOf(h, "1.0.1", "Config/Items.bytes");
         switch (fault)
         {
             case "server down":
                 server.Fail = p => p.EndsWith(".bundle", StringComparison.Ordinal);
+                break;
+            case "one file down":
+                server.Fail = p => p.EndsWith(news.FileName, StringComparison.Ordinal);
                 break;
             case "damaged files":
                 foreach (var bundle in Directory.EnumerateFiles(h.ServerPath, "*.bundle", SearchOption.AllDirectories))
@@ -306,6 +324,7 @@ public sealed class HotUpdateTests
         }
 
         h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
         var screen = new Screen(h);
 
         var run = h.InFrame(() => new CheckHotfixUpdate().Run());
@@ -314,8 +333,98 @@ public sealed class HotUpdateTests
         var panel = screen.Panels[0];
         Assert.Equal((BuildinText.Get(BuildinTextId.Tips), BuildinText.Get(textId), BuildinText.Get(BuildinTextId.BtnRetry)),
             (panel.Title, panel.Content, panel.ConfirmBtnContent));
+        var behind = screen.Progress[^1];
+        var total = items.Size + news.Size;
+        Assert.Equal((panel.Content, kept == "none" ? 0f : (float)items.Size / total), (behind.Tips, behind.Progress));
         Assert.False(run.IsCompleted);
         Assert.Equal("1.0.0", PackageUtils.DefaultPackage!.CurrentVersion);
+        if (fault == "full disk")
+        {
+            Assert.Empty(screen.Need);
+            Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+            Assert.Contains(h.Console, l => l.StartsWith("DefaultPackage: not enough free space for the update: ", StringComparison.Ordinal) && l.Contains(" free", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public async Task The_consent_question_has_the_question_on_the_tips_line_and_the_bar_at_what_is_on_disk()
+    {
+        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
+        var screen = new Screen(h);
+
+        _ = h.InFrame(() => new CheckHotfixUpdate().Run());
+        h.StepUntil(() => screen.Panels.Count == 1, "the consent question");
+
+        Assert.Equal((screen.Panels[0].Content, 0f), (screen.Progress[^1].Tips, screen.Progress[^1].Progress));
+    }
+
+    /// <summary>
+    /// A server that accepts and then sends nothing, on the package system's manual clock: the tips line says the
+    /// network is slow after 10 s without a byte, and the retry question comes when the request stalls (15 s: host and
+    /// fallback are one server here). A version request that answers after 12 s brings the progress text back.
+    /// </summary>
+    [Theory]
+    [InlineData(".version", 15)]
+    [InlineData(".bundle", 15)]
+    [InlineData(".version released at 12 s", 0)]
+    public async Task A_quiet_server_shows_the_slow_network_line_after_10_s_and_the_retry_question_when_it_stalls(string held, int panelSecond)
+    {
+        using var h = Published();
+        var time = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        PackageUtils.Manager = new PackageManager(h.Host, new PackageManagerOptions { RetryDelay = TimeSpan.Zero, TimeProvider = time });
+        await using var server = await ContentServer.StartAsync(h.ServerPath);
+        h.StartHost(server.BaseAddress);
+        var suffix = held.Split(' ')[0];
+        server.Hold = p => p.EndsWith(suffix, StringComparison.Ordinal);
+        var screen = new Screen(h);
+        var slow = BuildinText.Get(BuildinTextId.NetworkSlow);
+        var started = time.GetUtcNow();
+
+        var run = h.InFrame(() => new CheckHotfixUpdate().Run());
+        // Every request of the kind is held (both bundles of the update), and nothing else is in flight.
+        var expectHeld = suffix == ".bundle" ? 2 : 1;
+        h.StepUntil(() => server.Held == expectHeld && PackageUtils.Manager.TransfersInFlight == expectHeld, "the held requests");
+        int Second() => (int)(time.GetUtcNow() - started).TotalSeconds;
+        int? slowAt = null;
+        int? panelAt = null;
+        while (Second() < 70 && panelAt == null)
+        {
+            time.Advance(TimeSpan.FromSeconds(1));
+            if (held.Contains("released", StringComparison.Ordinal) && Second() == 12)
+            {
+                // The answer comes: the clock stands still from here, only frames run.
+                var now = time.GetUtcNow();
+                server.Release();
+                h.StepUntil(() => PackageUtils.Manager.LastByteTime >= now, "the released answer");
+                break;
+            }
+
+            // The stall reaches the main thread a few frames later; the slow line is looked for four times a second.
+            h.Host.StepUntil(() => screen.Panels.Count > 0, TimeSpan.FromSeconds(Second() == panelSecond ? 10 : 0));
+            h.Host.StepFrames(20, 1.0 / 60);
+            slowAt ??= screen.Refresh.Any(r => r.Tips == slow) ? Second() : null;
+            panelAt ??= screen.Panels.Count > 0 ? Second() : null;
+        }
+
+        Assert.Equal(10, slowAt);
+        if (panelSecond > 0)
+        {
+            Assert.Equal(panelSecond, panelAt);
+            Assert.Equal(BuildinText.Get(BuildinTextId.NetworkError), screen.Panels[0].Content);
+            Assert.Contains(h.Console, l => l.Contains("stalled: no data for 15 s", StringComparison.Ordinal));
+            Assert.False(run.IsCompleted);
+        }
+        else
+        {
+            Assert.True(h.Complete(run));
+            Assert.Empty(screen.Panels);
+            var check = BuildinText.Get(BuildinTextId.CheckHotUpdate);
+            Assert.Equal([check, slow, check], screen.Refresh.Select(r => r.Tips).ToList());
+            Assert.Equal("1.0.1", PackageUtils.DefaultPackage!.CurrentVersion);
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using CodeRuntime;
+using Signing;
 using Tovu.Core;
 
 namespace Tovu.Tools.AssemblyBuilder;
@@ -15,28 +16,52 @@ public sealed class AssemblyPackager
     /// <summary>The suffix every package asset of an assembly carries.</summary>
     public const string AssetSuffix = ".bytes";
 
-    private readonly ECDsa _signingKey;
+    private readonly SigningKeys _keys;
     private readonly SignatureStore? _store;
     private readonly string? _desKey;
     private readonly string? _desIv;
 
-    /// <summary>Creates a packager; the DES key and vector are needed only for hotfix assemblies.</summary>
+    /// <summary>
+    /// Creates a packager signing with the release keys of <paramref name="keys"/> (through <paramref name="store"/>,
+    /// when given, so unchanged assemblies keep their signature bytes); the DES key and vector are needed only for
+    /// hotfix assemblies.
+    /// </summary>
     /// <exception cref="ArgumentException">The key or vector is given but is not 8 ASCII characters, or only one is given.</exception>
-    public AssemblyPackager(ECDsa signingKey, string? desKey, string? desIv, SignatureStore? store = null)
+    public AssemblyPackager(SigningKeys keys, string? desKey, string? desIv, SignatureStore? store = null)
     {
-        ArgumentNullException.ThrowIfNull(signingKey);
+        ArgumentNullException.ThrowIfNull(keys);
         CheckDes(desKey, desIv);
-        _signingKey = signingKey;
+        _keys = keys;
         _store = store;
         _desKey = desKey;
         _desIv = desIv;
     }
 
-    /// <summary>The signature of plain assembly bytes under their file name (<see cref="AssemblySignature"/>).</summary>
+    /// <summary>The signature file of plain assembly bytes under their file name (<see cref="AssemblySignature"/>): one signature per release key.</summary>
     public byte[] Sign(string fileName, ReadOnlySpan<byte> plain)
     {
+        if (_store != null)
+        {
+            return _store.SignAssembly(fileName, plain);
+        }
+
         var data = AssemblySignature.SignedData(fileName, SHA256.HashData(plain));
-        return _store?.Sign(data) ?? _signingKey.SignData(data, AssemblySignature.HashAlgorithm, AssemblySignature.Format);
+        return AssemblySignature.WriteFile(_keys.Release.Select(k => DocumentSignature.Sign(k, data)));
+    }
+
+    /// <summary>
+    /// Refuses an assembly image the launcher would refuse: not a .NET assembly, or an assembly whose own name is not
+    /// its file's name ("Hotfix.dll" must be the assembly "Hotfix").
+    /// </summary>
+    /// <exception cref="InvalidDataException">It is one of those.</exception>
+    public static void CheckImage(string file, byte[] image, string fileName)
+    {
+        var read = AssemblyImage.TryRead(image, out var error) ?? throw new InvalidDataException($"{file} is not a .NET assembly: {error}");
+        var expected = AssemblySignature.AssemblyNameFor(fileName);
+        if (read.Name != expected)
+        {
+            throw new InvalidDataException($"{file} is the assembly '{read.Name}'; an assembly must carry its file's name, so {fileName} must be the assembly '{expected ?? "NAME"}' (the launcher refuses it otherwise).");
+        }
     }
 
     /// <summary>
@@ -49,10 +74,7 @@ public sealed class AssemblyPackager
     {
         var plain = File.ReadAllBytes(assemblyFile);
         var name = Path.GetFileName(assemblyFile);
-        if (AssemblyImage.TryRead(plain, out var error) == null)
-        {
-            throw new InvalidDataException($"{assemblyFile} is not a .NET assembly: {error}");
-        }
+        CheckImage(assemblyFile, plain, name);
 
         byte[] stored;
         if (encrypt)

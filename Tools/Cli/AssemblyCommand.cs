@@ -78,10 +78,10 @@ public static class AssemblyCommand
                 }
 
                 var store = keys.Store(parse);
-                using var signingKey = store.OpenPrivateKey();
-                keys.Report(context, store, signingKey, parse);
+                using var signingKeys = SigningKeys.Single(store.OpenPrivateKey());
+                keys.Report(context, store, signingKeys.Release[0], parse);
                 // Signatures already made for the same bytes are reused, so a rebuild of unchanged assemblies is byte-identical.
-                var packager = new AssemblyPackager(signingKey, key, iv, new SignatureStore(signingKey, SignatureStore.PathBeside(store)));
+                var packager = new AssemblyPackager(signingKeys, key, iv, new SignatureStore(signingKeys, SignatureStore.PathBeside(store)));
                 var outputDirectory = parse.GetValue(output)!;
                 var rows = new List<(string, bool, string, string)>();
                 context.Console.Progress().Start(progress =>

@@ -39,9 +39,10 @@ public static class ContentCommand
         };
         var builtin = new Option<string?>("--builtin") { Description = "Also build the stable version into this application resource folder as its built-in content.", HelpName = "DIR" };
         var app = new Option<string?>("--app") { Description = "The application's build output, whose assemblies become the metadata assemblies.", HelpName = "DIR" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also name the placeholders packed for the SDK assemblies the game does not ship." };
         var command = new Command("build", "Encrypt and sign the game's assemblies and pack them with its assets.")
         {
-            project, configuration, output, settingsOut, hotfix, keys, privateKey, builtin, app,
+            project, configuration, output, settingsOut, hotfix, keys, privateKey, builtin, app, verbose,
         };
         command.Validators.Add(result =>
         {
@@ -99,7 +100,8 @@ public static class ContentCommand
             table.AddRow(ContentBuild.NextFolder, Markup.Escape(result.NextVersion),
                 result.NextRelease.ReleaseNumber.ToString(CultureInfo.InvariantCulture), Markup.Escape(result.NextServer));
             context.Console.Write(table);
-            if (result.Placeholders.Count > 0)
+            // A new game ships none of the SDK assemblies: the count in the line above is all it needs to see.
+            if (result.Placeholders.Count > 0 && parse.GetValue(verbose))
             {
                 context.Output.WriteLine($"placeholders for the hotfix assemblies the game does not ship: {string.Join(", ", result.Placeholders)}");
             }

@@ -21,6 +21,7 @@ public static class TovuCli
             AssemblyCommand.Create(context),
             ServeCommand.Create(context),
         };
+        ServeHelp.Attach(root);
         return root;
     }
 

@@ -11,9 +11,6 @@ public sealed class ApplicationAssemblies
     /// <summary>The list the application's build writes into its output folder, one full path a line.</summary>
     public const string ListFileName = "tovu-metadata.txt";
 
-    /// <summary>The launcher's assembly file; the packages call it "Main.dll".</summary>
-    public const string LauncherFile = "Tovu.Main.dll";
-
     private readonly string _directory;
     private Dictionary<string, string>? _byFileName;
 
@@ -31,8 +28,7 @@ public sealed class ApplicationAssemblies
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         var byFileName = _byFileName ??= Read();
-        var wanted = fileName == "Main.dll" ? LauncherFile : fileName;
-        if (!byFileName.TryGetValue(wanted, out var path))
+        if (!byFileName.TryGetValue(fileName, out var path))
         {
             throw new FileNotFoundException($"Metadata assembly {fileName} is not among the references of the application build {_directory}.", fileName);
         }

@@ -50,6 +50,25 @@ public static class ContentBuild
         }
         var settings = HotfixSettingsFile.Load(options.SettingsFile);
         var applicationAssemblies = new ApplicationAssemblies(options.ApplicationDirectory);
+        var hotfixNames = HotfixAssemblyNames.All(settings.GameAssembly);
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in options.HotfixFiles)
+        {
+            var name = Path.GetFileName(file);
+            if (!File.Exists(file))
+            {
+                throw new FileNotFoundException("Hotfix assembly not built: " + file, file);
+            }
+
+            // Refused before anything is signed, as the assembly tool refuses it: a file the launcher would not load.
+            AssemblyPackager.CheckImage(file, File.ReadAllBytes(file), name);
+            if (!hotfixNames.Contains(name))
+            {
+                throw new InvalidDataException($"{file}: the launcher loads no hotfix assembly {name}; its hotfix assemblies are {string.Join(", ", hotfixNames)}.");
+            }
+
+            given[name] = file;
+        }
         var stage = Path.Combine(output, "stage");
         foreach (var old in new[] { stage, Path.Combine(output, StableFolder), Path.Combine(output, NextFolder) })
         {
@@ -62,24 +81,19 @@ public static class ContentBuild
         var store = string.IsNullOrEmpty(options.PrivateKeyFile)
             ? SigningKeyStore.FromKeysDirectory(options.KeysDirectory)
             : SigningKeyStore.FromPrivateKeyFile(options.PrivateKeyFile);
-        using var key = store.OpenPrivateKey();
+        var key = store.OpenPrivateKey();
+        using var keys = new SigningKeys([key], [key], []);
         if (store.Generated)
         {
             log.WriteLine("content: new development signing key in " + options.KeysDirectory);
         }
         settings.WithPublicKey(SigningKeyStore.PublicKeyText(key));
-        var signatures = new SignatureStore(key, SignatureStore.PathBeside(store));
-        var packager = new AssemblyPackager(key, settings.DesKey, settings.DesIv, signatures);
+        var signatures = new SignatureStore(keys, SignatureStore.PathBeside(store));
+        var packager = new AssemblyPackager(keys, settings.DesKey, settings.DesIv, signatures);
         var assemblies = Path.Combine(stage, "Assembly");
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
 
-        var given = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in options.HotfixFiles)
-        {
-            given[Path.GetFileName(file)] = File.Exists(file) ? file : throw new FileNotFoundException("Hotfix assembly not built: " + file, file);
-        }
         var placeholders = new List<string>();
-        var hotfixNames = HotfixAssemblyNames.All(settings.GameAssembly);
         // Every assembly is one step, each version's package one more.
         var steps = hotfixNames.Count + settings.MetadataAssemblies.Count + 2;
         var done = 0;
@@ -116,10 +130,22 @@ public static class ContentBuild
             ClearBuiltin(builtin);
         }
         Step("packing " + stableVersion);
-        var stable = BuildVersion(stableVersion, Path.Combine(output, StableFolder), stableLayers, options.BinaryTables, assemblies, stage, signatures, digests, builtin);
+        var stableBuild = BuildVersion(stableVersion, Path.Combine(output, StableFolder), stableLayers, options.BinaryTables, assemblies, stage, builtin);
         Step("packing " + nextVersion);
-        var next = BuildVersion(nextVersion, Path.Combine(output, NextFolder), nextLayers, options.BinaryTables, assemblies, stage, signatures, digests, null);
+        var nextBuild = BuildVersion(nextVersion, Path.Combine(output, NextFolder), nextLayers, options.BinaryTables, assemblies, stage, null);
         Directory.Delete(stage, true);
+
+        // Both versions are one build for the release numbers: signed together once both manifests are known.
+        var released = digests.Select(d => new ReleaseAssembly(d.Key, d.Value)).ToList();
+        var signed = signatures.SignBuild([.. new[] { stableBuild, nextBuild }.Select(b => new ReleaseContent(PackageName, b.Manifest.PackageVersion, b.ManifestSize, b.ManifestSha256, released))]);
+        PackageBuildPipeline.WriteSigned(stableBuild.PackageDirectory, signed[0]);
+        PackageBuildPipeline.WriteSigned(nextBuild.PackageDirectory, signed[1]);
+        if (builtin != null)
+        {
+            PackageBuildPipeline.WriteSigned(Path.Combine(builtin, "Packages", PackageName), signed[0], withPointer: false);
+        }
+
+        var (stable, next) = (signed[0], signed[1]);
         options.Progress?.Invoke(steps, steps, "done");
 
         var settingsText = settings.ToJson();
@@ -131,8 +157,8 @@ public static class ContentBuild
             // The application's own settings then carry the key its built-in content is signed with.
             File.WriteAllText(Path.Combine(builtin, HotfixSettingsFile.ResourceFileName), settingsText);
         }
-        log.WriteLine($"content: {PackageName} {stableVersion} (release {stable.Release!.ReleaseNumber}) in {stable.PackageDirectory}, " +
-                      $"{nextVersion} (release {next.Release!.ReleaseNumber}) in {next.PackageDirectory}; " +
+        log.WriteLine($"content: {PackageName} {stableVersion} (release {stable.Release.ReleaseNumber}) in {stableBuild.PackageDirectory}, " +
+                      $"{nextVersion} (release {next.Release.ReleaseNumber}) in {nextBuild.PackageDirectory}; " +
                       $"placeholders for {placeholders.Count} absent hotfix assemblies; settings in {settingsFile}" +
                       (builtin == null ? "" : $"; {stableVersion} built into {builtin}"));
         return new ContentBuildResult
@@ -143,6 +169,8 @@ public static class ContentBuild
             NextVersion = nextVersion,
             StableRelease = stable.Release,
             NextRelease = next.Release,
+            StablePointer = stable.Pointer,
+            NextPointer = next.Pointer,
             SettingsFile = settingsFile,
             Settings = settings,
             Placeholders = placeholders,
@@ -155,8 +183,7 @@ public static class ContentBuild
     /// earlier one's), then every binary table packed from the last layer's "Tables/NAME.csv" into "Config/NAME.bytes".
     /// </summary>
     private static PackageBuildResult BuildVersion(string version, string server, IReadOnlyList<string> layers,
-        IReadOnlyList<BinaryTableSource> tables, string assemblies, string stage,
-        SignatureStore signatures, Dictionary<string, string> digests, string? builtin)
+        IReadOnlyList<BinaryTableSource> tables, string assemblies, string stage, string? builtin)
     {
         var root = Path.Combine(stage, version);
         var gameRes = Path.Combine(root, "Assets", "GameRes");
@@ -185,13 +212,8 @@ public static class ContentBuild
             OutputDirectory = server,
             // One bundle per asset: an update carries the assets that changed and nothing else.
             PackMode = EPackMode.File,
-            ReleaseSigner = signatures,
             BuiltinDirectory = builtin == null ? null : Path.Combine(builtin, "Packages"),
         };
-        foreach (var (name, digest) in digests)
-        {
-            options.ReleaseAssemblies[name] = digest;
-        }
         options.CollectPaths.Add("Assets/GameRes");
         return PackageBuildPipeline.Build(options);
     }

@@ -29,6 +29,12 @@ public sealed class ContentBuildResult
     /// <summary>The signed release of the newer version.</summary>
     public required PackageSystem.PackageRelease NextRelease { get; init; }
 
+    /// <summary>The signed pointer to the stable release.</summary>
+    public required PackageSystem.PackagePointer StablePointer { get; init; }
+
+    /// <summary>The signed pointer to the newer release.</summary>
+    public required PackageSystem.PackagePointer NextPointer { get; init; }
+
     /// <summary>The resource folder that received the stable version as the application's built-in content, or null.</summary>
     public string? BuiltinDirectory { get; init; }
 

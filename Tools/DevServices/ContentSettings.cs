@@ -11,4 +11,10 @@ public sealed class ContentSettings
 
     /// <summary>Path of the fallback server: the same files under a second address.</summary>
     public string FallbackPath { get; set; } = "/content-fallback";
+
+    /// <summary>
+    /// Path of the damaged server of the "damaged" profile: the same files, except one bundle of each version (the first
+    /// by name that the stable version lacks), served with one byte changed.
+    /// </summary>
+    public string DamagedPath { get; set; } = "/content-damaged";
 }

@@ -162,8 +162,8 @@ public sealed class DevServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Serves the content folder as static files under the host and the fallback path (with range requests, as the
-    /// downloader resumes), or answers 503 while the content switch is off.
+    /// Serves the content folder as static files under the host, the fallback and the damaged path (with range requests,
+    /// as the downloader resumes), or answers 503 while the content switch is off.
     /// </summary>
     private static void MapContent(WebApplication app, ContentSettings settings, string root, ContentSwitch content, ILogger logger)
     {
@@ -171,8 +171,9 @@ public sealed class DevServer : IAsyncDisposable
         {
             logger.LogWarning("content folder {Root} does not exist; build the content first (tovu content build)", root);
         }
-        foreach (var path in new[] { settings.HostPath, settings.FallbackPath })
+        foreach (var path in new[] { settings.HostPath, settings.FallbackPath, settings.DamagedPath })
         {
+            var damaged = path == settings.DamagedPath;
             app.Map(path, branch =>
             {
                 branch.Use(async (context, next) =>
@@ -197,6 +198,11 @@ public sealed class DevServer : IAsyncDisposable
                     if (!file.Exists || file.IsDirectory || !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
                     {
                         context.Response.StatusCode = StatusCodes.Status404NotFound;
+                        return;
+                    }
+                    if (damaged && DamagedBundle.IsDamaged(root, file.PhysicalPath!))
+                    {
+                        await Results.Bytes(DamagedBundle.Read(file.PhysicalPath!), "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
                         return;
                     }
                     await Results.File(file.PhysicalPath!, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);

@@ -93,16 +93,17 @@ public sealed class DevServicesSettings
         {
             throw new InvalidDataException("Upload.Directory is not set");
         }
-        foreach (var (name, path) in new[] { ("Content.HostPath", Content.HostPath), ("Content.FallbackPath", Content.FallbackPath) })
+        (string Name, string Path)[] paths = [("Content.HostPath", Content.HostPath), ("Content.FallbackPath", Content.FallbackPath), ("Content.DamagedPath", Content.DamagedPath)];
+        foreach (var (name, path) in paths)
         {
             if (string.IsNullOrEmpty(path) || path[0] != '/' || path.EndsWith('/') || path.Contains("..", StringComparison.Ordinal))
             {
                 throw new InvalidDataException($"{name} \"{path}\" must start with / and not end with one");
             }
         }
-        if (Content.HostPath == Content.FallbackPath)
+        if (paths.Select(p => p.Path).Distinct(StringComparer.Ordinal).Count() != paths.Length)
         {
-            throw new InvalidDataException("Content.HostPath and Content.FallbackPath must differ");
+            throw new InvalidDataException("Content.HostPath, Content.FallbackPath and Content.DamagedPath must differ");
         }
     }
 }

@@ -15,6 +15,9 @@ public enum EGatewayProfile
     /// <summary>As normal, with no content servers: the launch runs on the application's built-in content.</summary>
     Builtin,
 
+    /// <summary>As normal, with the newer package version served with one damaged bundle: the damaged-update question.</summary>
+    Damaged,
+
     /// <summary>Every request gets the failing code.</summary>
     Failing,
 

@@ -136,6 +136,7 @@ public sealed class GatewayEndpoint
             EGatewayProfile.ForceUpdate => _settings.ForceUpdate,
             EGatewayProfile.HotUpdate => _settings.HotUpdate,
             EGatewayProfile.Builtin => _settings.Builtin,
+            EGatewayProfile.Damaged => _settings.Damaged,
             _ => [],
         };
         var baseAddress = _baseAddress();

@@ -31,4 +31,7 @@ public sealed class GatewaySettings
 
     /// <summary>Members laid over <see cref="Config"/> by the "builtin" profile (an empty "hot_fix").</summary>
     public JsonObject Builtin { get; set; } = [];
+
+    /// <summary>Members laid over <see cref="Config"/> by the "damaged" profile (the newer version from the damaged server).</summary>
+    public JsonObject Damaged { get; set; } = [];
 }

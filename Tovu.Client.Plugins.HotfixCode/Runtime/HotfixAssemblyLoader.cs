@@ -49,7 +49,8 @@ public class HotfixAssemblyLoader : ITask
         _hotfixDllNameList = hotfixDllNameList;
         _aotDllNameList = aotDllNameList;
         _settings = settings;
-        _codeRuntime = codeRuntime ?? new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(settings.AssemblyPublicKey));
+        _codeRuntime = codeRuntime ?? new DefaultCodeRuntime(new EcdsaAssemblyVerifier(
+            new Signing.TrustRole("assembly", [Signing.TrustKey.Parse(settings.AssemblyPublicKey ?? "", "HotfixCodeSettings.AssemblyPublicKey")], 1)));
     }
 
     /// <inheritdoc />

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using JsonValues;
-using CodeRuntime;
 using GameHost;
 using Tovu.Hotfix.Contract;
 
@@ -104,7 +103,7 @@ public sealed class HotfixCodeSettings
 
         try
         {
-            using var verifier = EcdsaAssemblyVerifier.FromPublicKey(AssemblyPublicKey ?? "");
+            _ = Signing.TrustKey.Parse(AssemblyPublicKey ?? "", "The verification key");
         }
         catch (ArgumentException e)
         {

@@ -44,6 +44,12 @@ public class HotfixPackages : ITask
     /// </summary>
     public EDownloadErrorKind? FailureKind { get; private set; }
 
+    /// <summary>
+    /// The download's own figure, 0 to 1, once the attempt has failed: the bytes on disk (cached or partial) over all
+    /// that was to fetch, so a download whose files were thrown away does not show as done; 0 before any download.
+    /// </summary>
+    public float FailedProgress { get; private set; }
+
     /// <inheritdoc />
     public async Task<bool> Run()
     {
@@ -63,6 +69,15 @@ public class HotfixPackages : ITask
 
             console.Log(string.Format(CultureInfo.InvariantCulture, "Updater({0}) Need download: {1}, file count: {2}",
                 updater.PackageName, updater.TotalDownloadBytes, updater.TotalDownloadCount));
+            // A download that cannot fit is never offered: the player is told the disk is full before any question.
+            if (!updater.CheckDiskSpace())
+            {
+                FailureKind = updater.FailureKind;
+                FailedProgress = updater.TotalDownloadBytes == 0 ? 0 : Math.Clamp((float)updater.KeptDownloadBytes / updater.TotalDownloadBytes, 0, 1);
+                console.LogError("Updater(" + updater.PackageName + ") initialize failed");
+                return false;
+            }
+
             _totalDownloadBytes += updater.TotalDownloadBytes;
             _totalDownloadCount += updater.TotalDownloadCount;
             remainingBytes += updater.RemainingDownloadBytes;
@@ -87,6 +102,7 @@ public class HotfixPackages : ITask
             if (!await updater.Download())
             {
                 FailureKind = updater.FailureKind;
+                FailedProgress = _totalDownloadBytes == 0 ? 0 : Math.Clamp((float)(_downloadedBytes + updater.KeptDownloadBytes) / _totalDownloadBytes, 0, 1);
                 console.LogError("Updater(" + updater.PackageName + ") download failed");
                 return false;
             }

@@ -41,6 +41,9 @@ public class PackageUpdater
     /// <summary>Why the last <see cref="Initialize"/> or <see cref="Download"/> failed (network, damaged files, disk full, ...); null when it did not.</summary>
     public EDownloadErrorKind? FailureKind { get; private set; }
 
+    /// <summary>Bytes of the files to fetch that are on disk now (cached or partial); 0 without a downloader.</summary>
+    public long KeptDownloadBytes => _downloadHandle?.KeptDownloadBytes ?? 0;
+
     /// <summary>Files the downloader must fetch; 0 before <see cref="Initialize"/>.</summary>
     public int TotalDownloadCount => _downloadHandle?.TotalDownloadCount ?? 0;
 
@@ -85,6 +88,23 @@ public class PackageUpdater
 
         _downloadHandle = package.CreateDownloader(MaxConcurrency, RetryCount, TimeoutSeconds);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the cache's drive has room for what is still to fetch and its margin; false (logged, kind
+    /// <see cref="EDownloadErrorKind.DiskFull"/>) when it has not. Asked before the download is offered.
+    /// </summary>
+    public bool CheckDiskSpace()
+    {
+        var room = _downloadHandle?.CheckDiskSpace() ?? OperationResult.Success;
+        if (room.Succeeded)
+        {
+            return true;
+        }
+
+        Host.RequireCurrent().Console.LogError(PackageName + ": not enough free space for the update: " + room.Error);
+        FailureKind = EDownloadErrorKind.DiskFull;
+        return false;
     }
 
     /// <summary>Downloads what is missing or outdated; true at once when there is nothing.</summary>

@@ -105,6 +105,19 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        // What a killed save left; the next save would replace it, but until then it is only litter.
+        try
+        {
+            if (File.Exists(_path + ".tmp"))
+            {
+                File.Delete(_path + ".tmp");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _console.LogWarning("A leftover preferences file could not be removed: " + e.Message);
+        }
+
         if (!File.Exists(_path))
         {
             return;

@@ -21,7 +21,10 @@ public sealed class PackageBuildOptions
     /// <summary>The folder that receives the version file, the manifests and the bundles (server layout).</summary>
     public string OutputDirectory { get; set; } = string.Empty;
 
-    /// <summary>When set, signs the version: its release file vouches for the manifest, the bundles and <see cref="ReleaseAssemblies"/>.</summary>
+    /// <summary>
+    /// When set, signs the version: its release vouches for the manifest (whose digests bind the bundles) and
+    /// <see cref="ReleaseAssemblies"/>; the pointer to it and the root chain are written beside it.
+    /// </summary>
     public IReleaseSigner? ReleaseSigner { get; set; }
 
     /// <summary>Assemblies the release also vouches for: file name and lowercase hex SHA-256 of the plain bytes.</summary>

@@ -29,15 +29,22 @@ public static class PackageBuildPipeline
         var builtinRoot = string.IsNullOrWhiteSpace(options.BuiltinDirectory) ? null : Path.GetFullPath(options.BuiltinDirectory);
         var manifest = CreateManifest(options, warnings, packageDirectory, builtinRoot == null ? null : Path.Combine(builtinRoot, options.PackageName));
         var manifestBytes = ManifestSerializer.Serialize(manifest);
-        var release = options.ReleaseSigner == null ? null : Sign(options, manifest, manifestBytes);
-        WritePackage(packageDirectory, manifest, manifestBytes, release);
+        CheckManifestSize(manifest, manifestBytes.Length);
+        var manifestSha256 = Convert.ToHexStringLower(SHA256.HashData(manifestBytes));
+        var signed = options.ReleaseSigner == null ? null : Sign(options, manifest, manifestBytes.Length, manifestSha256);
+        WritePackage(packageDirectory, manifest, manifestBytes, signed);
         if (builtinRoot != null)
         {
-            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, release);
+            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, signed);
             WriteBuiltinList(builtinRoot, manifest);
         }
 
-        return new PackageBuildResult(manifest, packageDirectory, warnings, release);
+        return new PackageBuildResult(manifest, packageDirectory, warnings, signed?.Release)
+        {
+            ManifestSize = manifestBytes.Length,
+            ManifestSha256 = manifestSha256,
+            Pointer = signed?.Pointer,
+        };
     }
 
     /// <summary>
@@ -105,15 +112,97 @@ public static class PackageBuildPipeline
     /// <summary>How many bundles are written at once: reading, hashing and writing overlap across them.</summary>
     private static int BuildParallelism => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
-    private static PackageRelease Sign(PackageBuildOptions options, PackageManifest manifest, byte[] manifestBytes)
+    private static SignedRelease Sign(PackageBuildOptions options, PackageManifest manifest, long manifestSize, string manifestSha256)
     {
-        var files = new List<ReleaseFile>
+        var content = new ReleaseContent(manifest.PackageName, manifest.PackageVersion, manifestSize, manifestSha256,
+            options.ReleaseAssemblies.Select(a => new ReleaseAssembly(a.Key, a.Value)));
+        var signed = options.ReleaseSigner!.SignBuild([content]);
+        if (signed.Count != 1)
         {
-            new(ReleaseFile.FileKind, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion), Convert.ToHexStringLower(SHA256.HashData(manifestBytes))),
-        };
-        files.AddRange(manifest.Bundles.DistinctBy(b => b.FileName).Select(b => new ReleaseFile(ReleaseFile.FileKind, b.FileName, b.Sha256)));
-        files.AddRange(options.ReleaseAssemblies.Select(a => new ReleaseFile(ReleaseFile.AssemblyKind, a.Key, a.Value)));
-        return options.ReleaseSigner!.Sign(manifest.PackageName, manifest.PackageVersion, files);
+            throw new PackageFormatException($"The release signer returned {signed.Count} releases for one.");
+        }
+
+        CheckLimits(signed[0]);
+        return signed[0];
+    }
+
+    /// <summary>
+    /// Refuses a manifest a client would refuse: over <see cref="ManifestSerializer.MaxManifestSize"/>.
+    /// </summary>
+    /// <exception cref="PackageFormatException">It is too large; the message names the limit.</exception>
+    public static void CheckManifestSize(PackageManifest manifest, long size)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        if (size > ManifestSerializer.MaxManifestSize)
+        {
+            throw new PackageFormatException($"The manifest of {manifest.PackageName} {manifest.PackageVersion} has {size} bytes ({manifest.Bundles.Count} bundles, {manifest.Assets.Count} assets); " +
+                                             $"a client refuses manifests over {ManifestSerializer.MaxManifestSize} bytes (ManifestSerializer.MaxManifestSize).");
+        }
+    }
+
+    /// <summary>
+    /// Refuses signed files a client would refuse: a release, pointer or root over its size limit, a pointer that does
+    /// not name its release, or a root chain that is not numbered 1, 2, ...
+    /// </summary>
+    /// <exception cref="PackageFormatException">One of them is out of bounds; the message names the limit.</exception>
+    public static void CheckLimits(SignedRelease signed)
+    {
+        ArgumentNullException.ThrowIfNull(signed);
+        static void Bound(string what, int size, int max, string limit)
+        {
+            if (size > max)
+            {
+                throw new PackageFormatException($"{what} has {size} bytes; a client refuses it over {max} bytes ({limit}).");
+            }
+        }
+
+        var release = signed.Release.ToBytes();
+        Bound($"The release of {signed.Release.PackageName} {signed.Release.PackageVersion}", release.Length, PackageRelease.MaxSize, "PackageRelease.MaxSize");
+        Bound($"The pointer of {signed.Pointer.PackageName}", signed.Pointer.ToBytes().Length, PackagePointer.MaxSize, "PackagePointer.MaxSize");
+        if (signed.Pointer.CheckRelease(release) is { } mismatch)
+        {
+            throw new PackageFormatException($"The pointer of {signed.Pointer.PackageName} does not name its release: {mismatch}.");
+        }
+
+        for (var i = 0; i < signed.Roots.Count; i++)
+        {
+            Bound($"Root {signed.Roots[i].Version}", signed.Roots[i].ToBytes().Length, RootDocument.MaxSize, "RootDocument.MaxSize");
+            if (signed.Roots[i].Version != i + 1)
+            {
+                throw new PackageFormatException($"The root chain is not numbered from 1: root {signed.Roots[i].Version} is its number {i + 1}.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes what a signed build publishes beside a version's manifest: the root chain, the release, and last the
+    /// pointer, so a client that reads the new pointer finds everything it names in place.
+    /// </summary>
+    public static void WriteSigned(string packageDirectory, SignedRelease signed, bool withPointer = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(packageDirectory);
+        ArgumentNullException.ThrowIfNull(signed);
+        CheckLimits(signed);
+        Directory.CreateDirectory(packageDirectory);
+        foreach (var root in signed.Roots)
+        {
+            WriteIfChanged(Path.Combine(packageDirectory, root.FileName), root.ToBytes());
+        }
+
+        var release = signed.Release;
+        WriteIfChanged(Path.Combine(packageDirectory, PackageFiles.ReleaseFile(release.PackageName, release.PackageVersion)), release.ToBytes());
+        if (withPointer)
+        {
+            WriteIfChanged(Path.Combine(packageDirectory, PackageFiles.PointerFile(release.PackageName)), signed.Pointer.ToBytes());
+        }
+    }
+
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            WriteAtomically(path, bytes);
+        }
     }
 
     private static string FolderOf(string assetPath)
@@ -122,18 +211,17 @@ public static class PackageBuildPipeline
         return slash < 0 ? string.Empty : assetPath[..slash];
     }
 
-    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, PackageRelease? release)
+    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, SignedRelease? signed)
     {
         WriteAtomically(Path.Combine(directory, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion)), manifestBytes);
-        if (release != null)
-        {
-            WriteAtomically(Path.Combine(directory, PackageFiles.ReleaseFile(manifest.PackageName, manifest.PackageVersion)), release.ToBytes());
-        }
-
         WriteAtomically(Path.Combine(directory, PackageFiles.ManifestJsonFile(manifest.PackageName, manifest.PackageVersion)), Encoding.UTF8.GetBytes(ManifestSerializer.ToJson(manifest)));
 
-        // The version file goes last: a reader that sees the new version finds its manifest and bundles in place.
+        // The version file and the pointer go last: a reader that sees the new version finds its manifest and bundles in place.
         WriteAtomically(Path.Combine(directory, PackageFiles.VersionFile(manifest.PackageName)), Encoding.UTF8.GetBytes(manifest.PackageVersion));
+        if (signed != null)
+        {
+            WriteSigned(directory, signed);
+        }
     }
 
     private static void WriteBuiltinList(string builtinRoot, PackageManifest manifest)

@@ -18,6 +18,15 @@ public sealed class PackageBuildResult
     /// <summary>The signed release, when the build was signed.</summary>
     public PackageRelease? Release { get; }
 
+    /// <summary>The signed pointer to the release, when the build was signed.</summary>
+    public PackagePointer? Pointer { get; init; }
+
+    /// <summary>Size of the manifest file in bytes.</summary>
+    public long ManifestSize { get; init; }
+
+    /// <summary>Lowercase hex SHA-256 of the manifest file.</summary>
+    public string ManifestSha256 { get; init; } = string.Empty;
+
     /// <summary>The folder holding the package's files (output folder / package name).</summary>
     public string PackageDirectory { get; }
 

@@ -1,8 +1,12 @@
 namespace PackageSystem;
 
-/// <summary>Signs the release of a built version with the publisher's key and picks its release number.</summary>
+/// <summary>Signs the releases of a build with the release role's keys, picks their numbers and expiries, and points at them.</summary>
 public interface IReleaseSigner
 {
-    /// <summary>The signed release of <paramref name="files"/> for that package version.</summary>
-    PackageRelease Sign(string packageName, string packageVersion, IReadOnlyList<ReleaseFile> files);
+    /// <summary>
+    /// The signed releases of one build, in the order given, each with its signed pointer and the root chain to
+    /// publish beside it. A build is one call: numbers are reused only when every release of the call equals one of
+    /// the signer's latest build.
+    /// </summary>
+    IReadOnlyList<SignedRelease> SignBuild(IReadOnlyList<ReleaseContent> releases);
 }

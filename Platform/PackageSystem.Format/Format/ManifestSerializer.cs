@@ -184,16 +184,28 @@ public static class ManifestSerializer
         }
     }
 
-    private static int Read7BitLength(BinaryReader reader)
+    // Only the shortest form counts: a group of zeros at the end ("0x81 0x00" for 1) would give one text two encodings.
+    internal static int Read7BitLength(BinaryReader reader)
     {
-        try
+        var value = 0;
+        for (var i = 0; i < 5; i++)
         {
-            return reader.Read7BitEncodedInt();
+            int group = reader.ReadByte();
+            if (i == 4 && group > 0x07)
+            {
+                throw new PackageFormatException("A text length is malformed (more than 31 bits).");
+            }
+
+            value |= (group & 0x7F) << (7 * i);
+            if ((group & 0x80) == 0)
+            {
+                return i > 0 && group == 0
+                    ? throw new PackageFormatException("A text length is not in its shortest form.")
+                    : value;
+            }
         }
-        catch (FormatException e)
-        {
-            throw new PackageFormatException("A text length is malformed.", e);
-        }
+
+        throw new PackageFormatException("A text length is malformed (more than 5 bytes).");
     }
 
     // A count can never exceed what the remaining bytes can hold, so a forged count cannot make us allocate.

@@ -23,6 +23,31 @@ public static class PackageFiles
     public static string ReleaseFile(string packageName, string version)
         => CheckName(packageName, "package name") + "_" + CheckName(version, "version") + ".release";
 
+    /// <summary>The signed pointer to the current release (<see cref="PackagePointer"/>), beside the version file.</summary>
+    public static string PointerFile(string packageName) => CheckName(packageName, "package name") + ".pointer";
+
+    /// <summary>Root number <paramref name="version"/> of the root chain (<see cref="RootDocument"/>): "2.root".</summary>
+    public static string RootFile(long version)
+        => version > 0 ? version.ToString(System.Globalization.CultureInfo.InvariantCulture) + RootExtension : throw new ArgumentOutOfRangeException(nameof(version), version, "Root numbers start at 1.");
+
+    /// <summary>Extension of root files.</summary>
+    public const string RootExtension = ".root";
+
+    /// <summary>The root number a root file name stands for, or 0 when it is no root file name ("2.root" gives 2; "02.root" is none).</summary>
+    public static long RootNumberOf(string? fileName)
+    {
+        if (fileName == null || !fileName.EndsWith(RootExtension, StringComparison.Ordinal))
+        {
+            return 0;
+        }
+
+        var digits = fileName[..^RootExtension.Length];
+        return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+               && number > 0 && RootFile(number) == fileName
+            ? number
+            : 0;
+    }
+
     /// <summary>True when <paramref name="name"/> is usable as a package name or a version: letters, digits, '.', '_', '-'.</summary>
     public static bool IsValidName(string? name)
         => !string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && name != "." && name != ".."

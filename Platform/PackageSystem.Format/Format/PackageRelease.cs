@@ -1,200 +1,145 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Signing;
 
 namespace PackageSystem;
 
 /// <summary>
-/// The signed statement of one published version: package name, version, a release number that only grows, and the
-/// name and digest of every file (the manifest, the bundles and the plain assemblies). Its file is text, one field a
-/// line, ending with the publisher's signature over every line before it:
+/// The signed statement of one published version, made by the release role: package, version, a release number that
+/// only grows, an expiry, the manifest's size and SHA-256, and the name and plain-bytes SHA-256 of every assembly. It
+/// names no bundle: the manifest carries each bundle's digest, so the release stays the same size whatever the
+/// content. Its file is text, one field a line:
 /// <code>
-/// tovu-release 1
+/// tovu-release 2
 /// package DefaultPackage
 /// version 1.0.0-1a2b3c4d
 /// release 7
-/// file DefaultPackage_1.0.0-1a2b3c4d.manifest &lt;sha256&gt;
-/// file &lt;sha256&gt;.bundle &lt;sha256&gt;
+/// expires 2027-01-02T21:59:00Z
+/// manifest DefaultPackage_1.0.0-1a2b3c4d.manifest 48213 &lt;sha256&gt;
 /// assembly Hotfix.dll &lt;sha256&gt;
-/// signature &lt;Base64 of 64 bytes&gt;
+/// signature &lt;key id&gt; &lt;Base64 of 64 bytes&gt;
 /// </code>
 /// </summary>
 public sealed class PackageRelease
 {
     /// <summary>Largest release file accepted (bytes).</summary>
-    public const int MaxSize = 4 * 1024 * 1024;
+    public const int MaxSize = 64 * 1024;
 
-    /// <summary>Size of a signature: ECDSA P-256, r‖s.</summary>
-    public const int SignatureSize = 64;
+    /// <summary>Most assemblies one release may list.</summary>
+    public const int MaxAssemblies = 256;
 
-    private const string Header = "tovu-release 1";
+    /// <summary>How long a release stays fresh unless its build says otherwise.</summary>
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(365);
 
-    /// <summary>Creates a release; the files are kept sorted by kind, then name, so equal releases render equal.</summary>
-    /// <exception cref="PackageFormatException">A name, number, digest or signature is not valid, or a file is listed twice.</exception>
-    public PackageRelease(string packageName, string packageVersion, long releaseNumber, IEnumerable<ReleaseFile> files, byte[] signature)
+    private const string Header = "tovu-release 2";
+
+    /// <summary>Creates a release.</summary>
+    /// <exception cref="PackageFormatException">The number is not positive or there are too many signatures.</exception>
+    public PackageRelease(ReleaseContent content, long releaseNumber, DateTimeOffset expires, IEnumerable<DocumentSignature> signatures)
     {
-        ArgumentNullException.ThrowIfNull(files);
-        ArgumentNullException.ThrowIfNull(signature);
-        PackageName = PackageFiles.CheckName(packageName, "package name");
-        PackageVersion = PackageFiles.CheckName(packageVersion, "version");
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(signatures);
         if (releaseNumber < 1)
         {
             throw new PackageFormatException($"Release number {releaseNumber} is not positive.");
         }
 
-        if (signature.Length != SignatureSize)
-        {
-            throw new PackageFormatException($"A release signature has {SignatureSize} bytes, not {signature.Length}.");
-        }
-
+        Content = content;
         ReleaseNumber = releaseNumber;
-        Signature = signature;
-        var sorted = files.OrderBy(f => f.Kind, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
-        for (var i = 0; i < sorted.Count; i++)
+        Expires = UtcTime.Truncate(expires);
+        Signatures = SignedText.Canonical(signatures);
+        if (Signatures.Count > SignedText.MaxSignatures)
         {
-            var file = sorted[i];
-            if (file.Kind is not (ReleaseFile.FileKind or ReleaseFile.AssemblyKind) || !IsPlainName(file.Name) || !IsDigest(file.Sha256))
-            {
-                throw new PackageFormatException($"Release entry '{file.Kind} {file.Name} {file.Sha256}' is not valid.");
-            }
-
-            if (i > 0 && sorted[i - 1].Kind == file.Kind && sorted[i - 1].Name == file.Name)
-            {
-                throw new PackageFormatException($"Release lists {file.Kind} '{file.Name}' twice.");
-            }
+            throw new PackageFormatException($"A release carries {Signatures.Count} signatures, more than {SignedText.MaxSignatures}.");
         }
-
-        Files = sorted;
     }
 
+    /// <summary>What the release states about the build.</summary>
+    public ReleaseContent Content { get; }
+
     /// <summary>The package name.</summary>
-    public string PackageName { get; }
+    public string PackageName => Content.PackageName;
 
     /// <summary>The version.</summary>
-    public string PackageVersion { get; }
+    public string PackageVersion => Content.PackageVersion;
 
     /// <summary>The release number: a newer publication has a higher one.</summary>
     public long ReleaseNumber { get; }
 
-    /// <summary>The files, sorted by kind and name.</summary>
-    public IReadOnlyList<ReleaseFile> Files { get; }
+    /// <summary>When the release stops being fresh: an update does not accept it after that.</summary>
+    public DateTimeOffset Expires { get; }
 
-    /// <summary>The publisher's signature over <see cref="Payload"/>.</summary>
-    public byte[] Signature { get; }
+    /// <summary>The assemblies, sorted by name.</summary>
+    public IReadOnlyList<ReleaseAssembly> Assemblies => Content.Assemblies;
 
-    /// <summary>The bytes that are signed: every line of the file before the signature.</summary>
-    public byte[] Payload => Encoding.UTF8.GetBytes(PayloadText(PackageName, PackageVersion, ReleaseNumber, Files));
+    /// <summary>The signatures, sorted by key id.</summary>
+    public IReadOnlyList<DocumentSignature> Signatures { get; }
 
-    /// <summary>The digest a file of that kind and name is vouched for with, or null when the release does not list it.</summary>
-    public string? DigestOf(string kind, string name)
-        => Files.FirstOrDefault(f => f.Kind == kind && f.Name == name)?.Sha256;
+    /// <summary>The bytes that are signed: every line of the file before the signatures.</summary>
+    public byte[] Payload => Encoding.UTF8.GetBytes(PayloadText());
 
-    /// <summary>
-    /// The signed text of a release, without its signature; what a signer signs. The files are sorted as the
-    /// constructor sorts them.
-    /// </summary>
-    public static string PayloadText(string packageName, string packageVersion, long releaseNumber, IEnumerable<ReleaseFile> files)
-    {
-        ArgumentNullException.ThrowIfNull(files);
-        var text = new StringBuilder();
-        text.Append(Header).Append('\n');
-        text.Append("package ").Append(packageName).Append('\n');
-        text.Append("version ").Append(packageVersion).Append('\n');
-        text.Append("release ").Append(releaseNumber.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var file in files.OrderBy(f => f.Kind, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal))
-        {
-            text.Append(file.Kind).Append(' ').Append(file.Name).Append(' ').Append(file.Sha256).Append('\n');
-        }
+    /// <summary>Lowercase hex SHA-256 of the release file, as the pointer names it.</summary>
+    public string Sha256 => Convert.ToHexStringLower(SHA256.HashData(ToBytes()));
 
-        return text.ToString();
-    }
+    /// <summary>The digest an assembly is vouched for with, or null when the release does not list it.</summary>
+    public string? AssemblyDigest(string name) => Content.AssemblyDigest(name);
+
+    /// <summary>Whether the release has expired at <paramref name="now"/>.</summary>
+    public bool IsExpired(DateTimeOffset now) => now >= Expires;
+
+    /// <summary>The same release with other signatures.</summary>
+    public PackageRelease WithSignatures(IEnumerable<DocumentSignature> signatures) => new(Content, ReleaseNumber, Expires, signatures);
+
+    /// <summary>The signed text, without the signatures.</summary>
+    public string PayloadText()
+        => Header + "\n" + Content.ContentLines(
+            "release " + ReleaseNumber.ToString(CultureInfo.InvariantCulture) + "\nexpires " + UtcTime.Write(Expires) + "\n");
 
     /// <summary>The release file's bytes.</summary>
-    public byte[] ToBytes()
-        => Encoding.UTF8.GetBytes(PayloadText(PackageName, PackageVersion, ReleaseNumber, Files) + "signature " + Convert.ToBase64String(Signature) + "\n");
+    public byte[] ToBytes() => Encoding.UTF8.GetBytes(SignedText.Join(PayloadText(), Signatures));
 
     /// <summary>Reads a release file. Only the exact form <see cref="ToBytes"/> writes is accepted.</summary>
     /// <exception cref="PackageFormatException">The bytes are not a release file.</exception>
     public static PackageRelease Parse(byte[] data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.Length > MaxSize)
-        {
-            throw new PackageFormatException($"A release file of {data.Length} bytes is too large.");
-        }
-
-        string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(data);
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new PackageFormatException("The release file is not UTF-8 text.", e);
-        }
-
-        var lines = text.Split('\n');
-        if (lines.Length < 6 || lines[^1].Length != 0 || lines[0] != Header)
-        {
-            throw new PackageFormatException("Not a release file.");
-        }
-
-        string Field(int index, string name)
-            => lines[index].StartsWith(name + " ", StringComparison.Ordinal)
-                ? lines[index][(name.Length + 1)..]
-                : throw new PackageFormatException($"Release file line {index + 1} is not '{name}'.");
-
-        var package = Field(1, "package");
-        var version = Field(2, "version");
-        var numberText = Field(3, "release");
-        if (!long.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
-            || number.ToString(CultureInfo.InvariantCulture) != numberText)
-        {
-            throw new PackageFormatException($"Release number '{numberText}' is not a number.");
-        }
-
-        var files = new List<ReleaseFile>();
-        for (var i = 4; i < lines.Length - 2; i++)
-        {
-            var parts = lines[i].Split(' ');
-            if (parts.Length != 3)
+            var (lines, signatures) = SignedText.Split(data, MaxSize, Header, "release file");
+            var package = SignedText.Field(lines, 1, "package", "release file");
+            var version = SignedText.Field(lines, 2, "version", "release file");
+            var number = SignedText.Number(SignedText.Field(lines, 3, "release", "release file"), "Release number");
+            var expires = UtcTime.Parse(SignedText.Field(lines, 4, "expires", "release file"), "Release expiry");
+            var manifest = SignedText.Field(lines, 5, "manifest", "release file").Split(' ');
+            if (manifest.Length != 3)
             {
-                throw new PackageFormatException($"Release file line {i + 1} is not 'kind name digest'.");
+                throw new FormatException("release file line 6 is not 'manifest <file> <size> <sha256>'");
             }
 
-            files.Add(new ReleaseFile(parts[0], parts[1], parts[2]));
-        }
+            var assemblies = new List<ReleaseAssembly>();
+            for (var i = 6; i < lines.Count; i++)
+            {
+                var parts = SignedText.Field(lines, i, "assembly", "release file").Split(' ');
+                if (parts.Length != 2)
+                {
+                    throw new FormatException($"release file line {i + 1} is not 'assembly <name> <sha256>'");
+                }
 
-        byte[] signature;
-        try
-        {
-            signature = Convert.FromBase64String(Field(lines.Length - 2, "signature"));
+                assemblies.Add(new ReleaseAssembly(parts[0], parts[1]));
+            }
+
+            var content = new ReleaseContent(package, version, SignedText.Number(manifest[1], "Manifest size"), manifest[2], assemblies);
+            if (content.ManifestFile != manifest[0])
+            {
+                throw new FormatException($"the release names manifest '{SignedText.Shorten(manifest[0])}', not {content.ManifestFile}");
+            }
+
+            var release = new PackageRelease(content, number, expires, signatures);
+            return release.ToBytes().AsSpan().SequenceEqual(data) ? release : throw new FormatException("the release file is not in its canonical form");
         }
         catch (FormatException e)
         {
-            throw new PackageFormatException("The release signature is not Base64.", e);
+            throw new PackageFormatException("Not a valid release file: " + e.Message, e);
         }
-
-        var release = new PackageRelease(package, version, number, files, signature);
-        if (!release.ToBytes().AsSpan().SequenceEqual(data))
-        {
-            throw new PackageFormatException("The release file is not in its canonical form.");
-        }
-
-        return release;
     }
-
-    /// <summary>True when the other release states the same package, version, number and files.</summary>
-    public bool HasSamePayload(PackageRelease other)
-    {
-        ArgumentNullException.ThrowIfNull(other);
-        return Payload.AsSpan().SequenceEqual(other.Payload);
-    }
-
-    private static bool IsPlainName(string name)
-        => !string.IsNullOrEmpty(name) && name.Length <= 256 && name is not ("." or "..")
-            && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
-
-    private static bool IsDigest(string digest)
-        => digest.Length == SHA256.HashSizeInBytes * 2 && !digest.AsSpan().ContainsAnyExcept("0123456789abcdef");
 }

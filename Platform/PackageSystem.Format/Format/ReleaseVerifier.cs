@@ -1,107 +1,51 @@
 using System.Security.Cryptography;
+using Signing;
 
 namespace PackageSystem;
 
 /// <summary>
-/// Checks releases with the publisher's ECDSA P-256 public key: the signature, and that a manifest is the one the
-/// release vouches for, with exactly the bundles it lists.
+/// Checks releases with the release role of a trusted root: the threshold of signatures, the package and version,
+/// and that a manifest's bytes are the ones the release names (size and SHA-256). The bundles are bound through the
+/// manifest, which carries each bundle's digest.
 /// </summary>
-public sealed class ReleaseVerifier : IDisposable
+public sealed class ReleaseVerifier
 {
-    private readonly ECDsa _key;
-    private readonly Lock _lock = new();
-
-    private ReleaseVerifier(ECDsa key)
+    /// <summary>A verifier over the release role (keys and threshold) of a trusted root.</summary>
+    public ReleaseVerifier(TrustRole role)
     {
-        _key = key;
+        Role = role ?? throw new ArgumentNullException(nameof(role));
     }
 
-    /// <summary>
-    /// A verifier from the public key as settings hold it: Base64 of the DER SubjectPublicKeyInfo, or a PEM
-    /// "PUBLIC KEY" block.
-    /// </summary>
-    /// <exception cref="ArgumentException">The text is not an ECDSA P-256 public key.</exception>
-    public static ReleaseVerifier FromPublicKey(string publicKey)
-    {
-        ArgumentNullException.ThrowIfNull(publicKey);
-        var text = publicKey.Trim();
-        if (text.Length == 0)
-        {
-            throw new ArgumentException("The release verification key is empty.");
-        }
+    /// <summary>The role whose signatures count.</summary>
+    public TrustRole Role { get; }
 
-        var key = ECDsa.Create();
-        try
-        {
-            if (text.StartsWith("-----", StringComparison.Ordinal))
-            {
-                key.ImportFromPem(text);
-            }
-            else
-            {
-                key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text), out _);
-            }
-
-            if (key.KeySize != 256 || key.ExportParameters(false).Curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
-            {
-                throw new ArgumentException("The release verification key is not on the P-256 curve.");
-            }
-        }
-        catch (Exception e) when (e is CryptographicException or FormatException)
-        {
-            key.Dispose();
-            throw new ArgumentException("The release verification key is not an ECDSA public key: " + e.Message, e);
-        }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
-
-        return new ReleaseVerifier(key);
-    }
-
-    /// <summary>True when the publisher signed this release.</summary>
+    /// <summary>True when a threshold of the role's keys signed this release.</summary>
     public bool IsSigned(PackageRelease release)
     {
         ArgumentNullException.ThrowIfNull(release);
-        lock (_lock)
-        {
-            return _key.VerifyData(release.Payload, release.Signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        }
+        return Role.Check(release.Payload, release.Signatures) == null;
     }
 
-    /// <summary>
-    /// Why <paramref name="release"/> does not vouch for that version's manifest, or null when it does: the signature
-    /// verifies, the package and version are the expected ones, the manifest's bytes have the listed digest, and its
-    /// bundles are exactly the listed ones.
-    /// </summary>
-    public string? Check(PackageRelease release, string packageName, string packageVersion, byte[] manifestBytes, PackageManifest manifest)
+    /// <summary>Why <paramref name="release"/> is not the signed release of that package version, or null when it is.</summary>
+    public string? Check(PackageRelease release, string packageName, string packageVersion)
     {
         ArgumentNullException.ThrowIfNull(release);
-        ArgumentNullException.ThrowIfNull(manifestBytes);
-        ArgumentNullException.ThrowIfNull(manifest);
-        if (!IsSigned(release))
+        if (Role.Check(release.Payload, release.Signatures) is { } reason)
         {
-            return "the release signature does not verify";
+            return "the release signature does not verify: " + reason;
         }
 
-        if (release.PackageName != packageName || release.PackageVersion != packageVersion)
-        {
-            return $"the release is signed for {release.PackageName} {release.PackageVersion}";
-        }
-
-        var manifestFile = PackageFiles.ManifestFile(packageName, packageVersion);
-        if (release.DigestOf(ReleaseFile.FileKind, manifestFile) != Convert.ToHexStringLower(SHA256.HashData(manifestBytes)))
-        {
-            return "the manifest does not match its signed digest";
-        }
-
-        var listed = release.Files.Where(f => f.Kind == ReleaseFile.FileKind && f.Name != manifestFile).Select(f => (f.Name, f.Sha256)).ToHashSet();
-        var bundles = manifest.Bundles.Select(b => (b.FileName, b.Sha256)).ToHashSet();
-        return listed.SetEquals(bundles) ? null : "the manifest's bundles are not the signed ones";
+        return release.PackageName != packageName || release.PackageVersion != packageVersion
+            ? $"the release is signed for {release.PackageName} {release.PackageVersion}"
+            : null;
     }
 
-    /// <inheritdoc />
-    public void Dispose() => _key.Dispose();
+    /// <summary>Why <paramref name="manifestBytes"/> are not the manifest the release names, or null when they are.</summary>
+    public static string? CheckManifest(PackageRelease release, ReadOnlySpan<byte> manifestBytes)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        return manifestBytes.Length == release.Content.ManifestSize && Convert.ToHexStringLower(SHA256.HashData(manifestBytes)) == release.Content.ManifestSha256
+            ? null
+            : "the manifest does not match its signed digest";
+    }
 }

@@ -71,6 +71,27 @@ public sealed class Downloader
     /// <summary>Bytes fetched so far, counting what earlier runs left; never goes down, ends at the total on success.</summary>
     public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
 
+    /// <summary>
+    /// Bytes of the files to fetch that are on disk now: files in the cache and partial files. Unlike
+    /// <see cref="CurrentDownloadBytes"/> it goes down when damaged bytes are thrown away: what a failed download
+    /// leaves for the next one.
+    /// </summary>
+    public long KeptDownloadBytes
+    {
+        get
+        {
+            long kept = 0;
+            foreach (var file in _files)
+            {
+                var cached = new FileInfo(_package.CachePath(file));
+                var part = new FileInfo(_package.PartPath(file));
+                kept += cached.Exists && cached.Length == file.Size ? file.Size : part.Exists ? Math.Min(part.Length, file.Size) : 0;
+            }
+
+            return kept;
+        }
+    }
+
     /// <summary>The failed files with their typed errors; complete once the download has finished.</summary>
     public IReadOnlyList<DownloadError> Errors
     {

@@ -21,6 +21,12 @@ internal sealed class PackageAssetStore
     private readonly ResourcePackage _package;
     private readonly PackageAssetSource _source;
 
+    // One fetch per damaged bundle, however many loads found it damaged at once.
+    private readonly ConcurrentDictionary<string, Lazy<Task>> _repairs = new(StringComparer.Ordinal);
+
+    /// <summary>Timeout of a damaged bundle's fetch from one server, in seconds (the stall watch ends a quiet one sooner).</summary>
+    public const int RepairTimeoutSeconds = 60;
+
     public PackageAssetStore(ResourcePackage package)
     {
         _package = package;
@@ -95,7 +101,7 @@ internal sealed class PackageAssetStore
 
         var handle = new SceneHandle(location, mode, suspendLoad, priority);
         var bundle = Manifest!.BundleOf(asset);
-        Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ContinueWith(
+        ReadAsync(asset, bundle, priority).ContinueWith(
             read => Manager.Host.Post(() =>
             {
                 try
@@ -242,7 +248,7 @@ internal sealed class PackageAssetStore
             {
             }
 
-            throw new PackageException($"the cached bundle '{bundle.Name}' ({bundle.FileName}) is damaged (digest {digest}, expected {bundle.Sha256}); it was removed and will be downloaded again");
+            throw new DamagedBundleException($"the cached bundle '{bundle.Name}' ({bundle.FileName}) is damaged (digest {digest}, expected {bundle.Sha256}); it was removed and will be downloaded again");
         }
 
         _verified[bundle.FileName] = true;
@@ -260,7 +266,7 @@ internal sealed class PackageAssetStore
     private void StartLoad(LoadedAsset entry, AssetInfo asset, Type type)
     {
         var bundle = Manifest!.BundleOf(asset);
-        Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), 0).ContinueWith(
+        ReadAsync(asset, bundle, 0).ContinueWith(
             read => Manager.Host.Post(() =>
             {
                 try
@@ -275,6 +281,52 @@ internal sealed class PackageAssetStore
                 }
             }),
             TaskScheduler.Default);
+    }
+
+    // A cached bundle found damaged on its first open is fetched again (host mode), and the read goes on with it.
+    private async Task<Dictionary<string, byte[]>> ReadAsync(AssetInfo asset, BundleInfo bundle, int priority)
+    {
+        try
+        {
+            return await Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ConfigureAwait(false);
+        }
+        catch (DamagedBundleException damaged) when (_package.Network != null)
+        {
+            await _repairs.GetOrAdd(bundle.FileName, _ => new Lazy<Task>(() => RepairAsync(bundle, damaged.Message))).Value.ConfigureAwait(false);
+            return await Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ConfigureAwait(false);
+        }
+    }
+
+    private async Task RepairAsync(BundleInfo bundle, string damage)
+    {
+        var content = _package.Network!.Content;
+        var servers = content.HostServer == content.FallbackServer ? new[] { content.HostServer } : new[] { content.HostServer, content.FallbackServer };
+        var download = new FileDownload(Manager.Http, Manager.Options.TimeProvider, Manager.NewStallWatch);
+        var reasons = new List<string>();
+        try
+        {
+            foreach (var server in servers)
+            {
+                try
+                {
+                    await download.RunAsync(content.Url(server, bundle.FileName), bundle, PartPath(bundle), CachePath(bundle), RepairTimeoutSeconds, _ => { }, CancellationToken.None).ConfigureAwait(false);
+                    MarkVerified(bundle);
+                    Manager.Host.Post(() => Manager.Logger.Warning($"{_package.Name}: {damage}; fetched again from {server}."));
+                    return;
+                }
+                catch (Exception e) when (e is DownloadException or HttpRequestException)
+                {
+                    reasons.Add($"{server}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            // A later load may try again (the network may be back).
+            _repairs.TryRemove(bundle.FileName, out _);
+        }
+
+        throw new PackageException($"{damage}, but fetching it again failed: {string.Join("; ", reasons)}");
     }
 
     private Dictionary<string, byte[]> ReadFiles(AssetInfo asset, BundleInfo bundle)

@@ -1,7 +1,7 @@
 namespace PackageSystem;
 
 /// <summary>A package operation that cannot go on: unknown package, failed start, use before start.</summary>
-public sealed class PackageException : Exception
+public class PackageException : Exception
 {
     /// <summary>Creates the error.</summary>
     public PackageException(string message)

@@ -56,7 +56,8 @@ internal sealed class PackageVersionState
 
             return state;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // A member named twice is an ArgumentException of the JSON object; an unreadable file is as damaged as a torn one.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             throw new PackageFormatException($"'{path}' is not a version record: {e.Message}", e);
         }

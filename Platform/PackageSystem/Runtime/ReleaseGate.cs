@@ -61,7 +61,7 @@ internal sealed class ReleaseGate
             throw new ReleaseRefusedException(_packageName, version, "it has no signed release");
         }
 
-        var reason = _verifier.Check(release, _packageName, version, manifestBytes, manifest);
+        var reason = _verifier.Check(release, _packageName, version) ?? ReleaseVerifier.CheckManifest(release, manifestBytes);
         if (reason != null)
         {
             throw new ReleaseRefusedException(_packageName, version, reason);
@@ -86,7 +86,7 @@ internal sealed class ReleaseGate
             return false;
         }
 
-        return release.HasSamePayload(active)
+        return release.Content.SameAs(active.Content)
             ? true
             : throw new ReleaseRefusedException(_packageName, release.PackageVersion, $"it repeats release number {release.ReleaseNumber} of '{active.PackageVersion}' with other content");
     }

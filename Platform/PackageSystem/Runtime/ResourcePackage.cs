@@ -97,7 +97,8 @@ public sealed class ResourcePackage
             {
                 try
                 {
-                    _releases = new ReleaseGate(ReleaseVerifier.FromPublicKey(host.ReleaseVerificationKey), Name);
+                    var key = Signing.TrustKey.Parse(host.ReleaseVerificationKey, "The release verification key");
+                    _releases = new ReleaseGate(new ReleaseVerifier(new Signing.TrustRole(RootDocument.ReleaseRole, [key], 1)), Name);
                 }
                 catch (ArgumentException e)
                 {

@@ -41,6 +41,15 @@ internal sealed class VersionStartLoader
     private PackageStart LoadHostStart(string? builtin, string cache)
     {
         var manifests = PackageManifestReader.ManifestFolder(cache);
+        try
+        {
+            VersionTransaction.RemoveLeftovers(cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _manager.Host.Post(() => _manager.Logger.Warning($"{_name}: leftover temporary files could not be removed: {e.Message}"));
+        }
+
         PackageVersionState? state = null;
         try
         {

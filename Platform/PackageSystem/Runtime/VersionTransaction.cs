@@ -11,6 +11,9 @@ internal sealed class VersionTransaction : IVersionTransaction
     // Beside the saved version: the built-in version of the application that saved it.
     public const string BuiltinStampFile = "builtin.stamp";
 
+    // Longest first, so "x.manifest.json" is not read as a version "x.manifest" of ".json".
+    private static readonly string[] _perVersionSuffixes = [".manifest.json", ".manifest", ".release"];
+
     private readonly PackageManager _manager;
     private readonly string _name;
     private readonly PackageAssetStore _store;
@@ -183,7 +186,60 @@ internal sealed class VersionTransaction : IVersionTransaction
             return 0;
         }
 
-        return _store.ClearCacheFilesExcept(new[] { _active, _staged, _lastGood }.Where(m => m != null).SelectMany(m => m!.Manifest.Bundles));
+        var kept = new[] { _active, _staged, _lastGood }.Where(m => m != null).ToList();
+        return _store.ClearCacheFilesExcept(kept.SelectMany(m => m!.Manifest.Bundles))
+               + ClearMetadataExcept(kept.Select(m => m!.Version).ToHashSet(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// Deletes what a killed write of ours left: the fixed-name temporary files beside the version record and the
+    /// cached manifests ("versions.json.tmp", "builtin.stamp.tmp", "NAME.manifest.tmp", ...). Run when a package starts.
+    /// </summary>
+    public static void RemoveLeftovers(string cache)
+    {
+        foreach (var folder in new[] { cache, PackageManifestReader.ManifestFolder(cache) })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    // The manifests and releases of versions no kept version is: "PACKAGE_VERSION.manifest", ".manifest.json", ".release".
+    private int ClearMetadataExcept(HashSet<string> versions)
+    {
+        var folder = PackageManifestReader.ManifestFolder(_cacheDirectory!);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var prefix = _name + "_";
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            var suffix = _perVersionSuffixes.FirstOrDefault(x => name.EndsWith(x, StringComparison.Ordinal));
+            if (suffix == null || !name.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var version = name[prefix.Length..^suffix.Length];
+            if (PackageFiles.IsValidName(version) && !versions.Contains(version))
+            {
+                File.Delete(file);
+                removed++;
+            }
+        }
+
+        return removed;
     }
 
     private void SwitchTo(LoadedManifest manifest, bool save)

@@ -16,15 +16,21 @@ var hotfixSettings = new Option<string?>("--hotfix-settings")
     Description = "Hotfix settings with the verification key (tovu content build writes artifacts/HotfixCodeSettings.json).",
     HelpName = "FILE",
 };
-var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one.", HelpName = "NAME" };
+var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one (\"oversea\": the international build; \"test\": the domestic one, in Chinese).", HelpName = "NAME" };
 var mobileData = new Option<bool>("--mobile-data") { Description = "Report the network as mobile data, so a large update asks first." };
 var headless = new Option<bool>("--headless") { Description = "No window: the same launch, for scripts and tests." };
-var root = new RootCommand("MyGame") { gateway, data, hotfixSettings, channel, mobileData, headless };
+var quitAfterEntry = new Option<bool>("--quit-after-entry")
+{
+    Description = "Quit once the game's entry ran (exit code 0), or when the launch ends in a panel or a fault (1, with the cause): a smoke test for CI.",
+};
+var root = new RootCommand("MyGame") { gateway, data, hotfixSettings, channel, mobileData, headless, quitAfterEntry };
 root.SetAction(parse => Launch(parse.GetValue(gateway), parse.GetValue(data), parse.GetValue(hotfixSettings), parse.GetValue(channel),
-    parse.GetValue(mobileData), parse.GetValue(headless)));
+    parse.GetValue(mobileData), parse.GetValue(headless), parse.GetValue(quitAfterEntry)));
+// On Windows a window application: help and errors still reach the terminal it was started from.
+ParentConsole.Attach();
 return CommandLineRunner.Run("mygame", root, args, Console.Out, Console.Error);
 
-static int Launch(string? gateway, string? data, string? hotfixSettingsPath, string? channel, bool mobileData, bool headless)
+static int Launch(string? gateway, string? data, string? hotfixSettingsPath, string? channel, bool mobileData, bool headless, bool quitAfterEntry)
 {
     var assembly = typeof(Program).Assembly;
     var version = assembly.GetName().Version ?? new Version(1, 0, 0);
@@ -78,6 +84,19 @@ static int Launch(string? gateway, string? data, string? hotfixSettingsPath, str
         }
     }
 
+    var smoke = quitAfterEntry ? QuitAfterEntry.Watch(enter) : null;
     host.Run();
-    return 0;
+    if (smoke is null)
+    {
+        return 0;
+    }
+
+    if (smoke.ExitCode == 0)
+    {
+        Console.WriteLine("mygame: the game's entry ran (--quit-after-entry)");
+        return 0;
+    }
+
+    Console.Error.WriteLine("mygame: --quit-after-entry: " + (smoke.Cause ?? "the window closed before the game's entry"));
+    return 1;
 }

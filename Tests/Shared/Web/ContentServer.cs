@@ -14,6 +14,8 @@ namespace Tovu.Tests.Shared;
 public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _held;
 
     private ContentServer(WebApplication app, string root)
     {
@@ -34,6 +36,19 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Requests whose path this accepts are answered with 500.</summary>
     public Func<string, bool> Fail { get; set; } = _ => false;
 
+    /// <summary>Requests whose path this accepts get no answer, not even a head, until <see cref="Release"/> or the client goes.</summary>
+    public Func<string, bool> Hold { get; set; } = _ => false;
+
+    /// <summary>Requests held right now.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    /// <summary>Lets the held requests (and those held later) be answered.</summary>
+    public void Release()
+    {
+        Hold = _ => false;
+        _release.TrySetResult();
+    }
+
     public static async Task<ContentServer> StartAsync(string root)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -52,6 +67,23 @@ public sealed class ContentServer : IAsyncDisposable
         var path = context.Request.Path.Value ?? "/";
         Queries.Enqueue(context.Request.QueryString.Value ?? "");
         Requests.Enqueue(path);
+        if (Hold(path))
+        {
+            Interlocked.Increment(ref _held);
+            try
+            {
+                await _release.Task.WaitAsync(context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _held);
+            }
+        }
+
         if (Fail(path))
         {
             context.Response.StatusCode = 500;

@@ -21,7 +21,7 @@ public sealed class HotfixHarness : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "tovu-hotfix-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourcesPath);
         _key = SigningKeyStore.FromKeysDirectory(Path.Combine(Root, "keys")).OpenPrivateKey();
-        Packager = new AssemblyPackager(_key, AppSettings.HotfixDesKey, AppSettings.HotfixDesIv);
+        Packager = new AssemblyPackager(SigningKeys.Single(_key), AppSettings.HotfixDesKey, AppSettings.HotfixDesIv);
         Settings = new HotfixCodeSettings
         {
             HotfixDesKey = AppSettings.HotfixDesKey,
@@ -76,6 +76,17 @@ public sealed class HotfixHarness : IDisposable
         var file = Path.Combine(input, fileName);
         File.WriteAllBytes(file, image);
         (packager ?? Packager).Package(file, encrypt, AssemblyAssets);
+    }
+
+    /// <summary>
+    /// Writes only the asset of <paramref name="fileName"/> (encrypted as a hotfix assembly is), past every check of
+    /// the build tool: what someone who can write to the package but holds no key could put there.
+    /// </summary>
+    public void WriteAssetOnly(string fileName, byte[] image)
+    {
+        Directory.CreateDirectory(AssemblyAssets);
+        File.WriteAllBytes(Path.Combine(AssemblyAssets, fileName + AssemblyPackager.AssetSuffix),
+            new Tovu.Core.DesEncryptor(AppSettings.HotfixDesKey, AppSettings.HotfixDesIv).Encrypt(image));
     }
 
     /// <summary>Publishes a metadata assembly from one of the application's own assembly files.</summary>

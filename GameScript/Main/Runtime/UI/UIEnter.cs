@@ -160,6 +160,9 @@ public sealed class UIEnter : Component
         On<ShowProgressStepLaterEvent>(e => _uiLaunch?.ShowProgressStepLater(e.ProgressStepMsg));
         On<UpdateProgressEvent>(e =>
         {
+            // The download's own figure wins: a fake-progress animation still running would pull the bar off it.
+            _progressTween?.Stop();
+            _progressTween = null;
             _uiLaunch?.SetProgress(Math.Min(e.Progress, 1));
             _uiLaunch?.SetTips(e.Tips);
         });

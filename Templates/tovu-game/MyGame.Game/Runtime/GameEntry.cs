@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using GameHost;
 using Tovu.Client;
@@ -9,15 +8,17 @@ using Tovu.Main;
 namespace MyGame;
 
 /// <summary>
-/// The entry template's component: reads the welcome text and the level table out of the packages, builds the
-/// screen and dismisses the launch screen. From here on the game is yours.
+/// The entry template's component, where the launcher hands over: loads the tables, sprites and sound from the packages,
+/// builds the screen (title, score, catcher, star) and dismisses the launch screen. From here on the game is yours.
 /// </summary>
 public sealed class GameEntry : Component
 {
-    /// <summary>The level table, once loaded.</summary>
-    public LevelTable Levels { get; } = new();
+    // What the game's components share, once the screen is built.
+    public GameTables? Tables { get; private set; }
+    public ScoreBoard? Board { get; private set; }
+    public RectLayout? Catcher { get; private set; }
+    public AudioClip? CatchSound { get; private set; }
 
-    /// <inheritdoc />
     protected override void OnStart() => _ = StartAsync();
 
     private async Task StartAsync()
@@ -25,17 +26,22 @@ public sealed class GameEntry : Component
         try
         {
             var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
-            var welcome = (await resources.LoadAssetAsync<TextAsset>("Config/Welcome"))?.Text.Trim() ?? "?";
-            if (!await Levels.LoadAsync("Config/Levels", new PackageConfigLoader(), new CsvGameConfigParser()))
-            {
-                throw new InvalidDataException("The level table Config/Levels did not load");
-            }
+            Tables = await GameTables.LoadAsync(resources);
+            CatchSound = await resources.LoadAssetAsync<AudioClip>("Audio/Catch");
+            KvStrageUtils.KvStorage = new KvStorage(Path.Combine(Host.Application.PersistentDataPath, "mygame.kv"));
+            await KvStrageUtils.Init();
 
-            var first = Levels.GetConfig(1) ?? throw new InvalidDataException("The level table has no level 1");
-            Label(welcome, new Vector2(0, -120), 48);
-            Label(string.Format(CultureInfo.InvariantCulture, "{0}: {1} points a click", first.Name, first.Points), new Vector2(0, 0), 30);
+            Label("Title", -310, 30).Value = Tables.Text("Title");
+            Board = Label("Score", -260, 26).Object.Add<ScoreBoard>();
+            Catcher = Place("Catcher", new Vector2(0, 300), new Vector2(160, 40));
+            Catcher.Object.Add<Image>().Sprite = await resources.LoadAssetAsync<Sprite>("Art/Catcher");
+            Catcher.Object.Add<PlayerMover>();
+            var star = Place("Star", new Vector2(0, -200), new Vector2(56, 56)).Object;
+            star.Add<Image>().Sprite = await resources.LoadAssetAsync<Sprite>("Art/Star");
+            star.Add<FallingStar>();
+
             EventManager.Instance?.SendMessage(new DestroyUILaunchEvent());
-            Host.Console.Log($"MyGame started: {welcome} ({Levels.GetAllConfig().Count} levels)");
+            Host.Console.Log($"MyGame started: {Tables.Text("Title")} (+{Tables.Points} per star)");
         }
         catch (Exception e)
         {
@@ -44,17 +50,17 @@ public sealed class GameEntry : Component
         }
     }
 
-    private void Label(string value, Vector2 position, float size)
+    private RectLayout Place(string name, Vector2 position, Vector2 size)
     {
-        var node = new SceneObject("Label", Object);
-        var layout = node.Add<RectLayout>();
-        layout.AnchoredPosition = position;
-        layout.SizeDelta = new Vector2(1200, size * 1.6f);
-        var text = node.Add<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = ColorRgba.White;
-        text.Alignment = ETextAlign.Center;
-        text.RaycastTarget = false;
+        var layout = new SceneObject(name, Object).Add<RectLayout>();
+        (layout.AnchoredPosition, layout.SizeDelta) = (position, size);
+        return layout;
+    }
+
+    private Text Label(string name, float y, float size)
+    {
+        var text = Place(name, new Vector2(0, y), new Vector2(1240, size * 1.6f)).Object.Add<Text>();
+        (text.FontSize, text.Alignment) = (size, ETextAlign.Center);
+        return text;
     }
 }

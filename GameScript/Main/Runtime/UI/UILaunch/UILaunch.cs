@@ -150,11 +150,13 @@ public sealed class UILaunch : Component
 
     /// <summary>
     /// One-button panel whose button reads "OK" in the current language, whatever an earlier question left on it, and
-    /// calls <paramref name="callBack"/>: for messages whose only way out is the one action.
+    /// calls <paramref name="callBack"/>: for messages whose only way out is the one action. The tips line names the
+    /// same fault, so no step's announcement is left behind the panel.
     /// </summary>
     public void ShowMessage(int strIndex, Action? callBack)
     {
         ShowTips(strIndex, callBack);
+        SetTips(_tipPanelContentTxt?.Value);
         SetText(_oneBtnTipConfirmTxt, Globalizer.Instance?.GetBuildinGlobalizationText(BuildinTextId.BtnConfirm) ?? "$$" + BuildinTextId.BtnConfirm);
     }
 

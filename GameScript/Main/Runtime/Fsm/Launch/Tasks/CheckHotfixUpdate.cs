@@ -19,6 +19,7 @@ public sealed class CheckHotfixUpdate : ITask
     public const int DefaultPopLimitMb = 50;
 
     private readonly TaskCompletionSource<bool> _tcs = new();
+    private readonly NetworkSlowWatch _slowWatch = new(() => PackageUtils.IsInitialized ? PackageUtils.Manager : null);
 
     /// <inheritdoc />
     public int Order => LaunchTaskOrder.CheckHotfixUpdate;
@@ -55,6 +56,8 @@ public sealed class CheckHotfixUpdate : ITask
         LaunchConsole.Log("开始热更检查。。。");
         bool succeeded;
         var attempt = new HotfixPackages(0);
+        _slowWatch.Tips = BuildinText.Get(BuildinTextId.CheckHotUpdate);
+        _slowWatch.Resume();
         try
         {
             succeeded = await attempt.Run();
@@ -65,6 +68,10 @@ public sealed class CheckHotfixUpdate : ITask
             Host.RequireCurrent().Console.LogException(e);
             succeeded = false;
         }
+        finally
+        {
+            _slowWatch.Stop();
+        }
 
         if (succeeded)
         {
@@ -73,10 +80,13 @@ public sealed class CheckHotfixUpdate : ITask
         }
 
         LaunchConsole.Log("热更检查失败。。。");
+        var content = BuildinText.Get(RetryTextId(attempt.FailureKind));
+        // Behind the question: what failed on the tips line, and on the bar what the download left on disk.
+        ShowBehindPanel(attempt.FailedProgress, content);
         LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
         {
             Title = BuildinText.Get(BuildinTextId.Tips),
-            Content = BuildinText.Get(RetryTextId(attempt.FailureKind)),
+            Content = content,
             ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnRetry),
             CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
             ConfirmAction = StartHotfix,
@@ -114,17 +124,23 @@ public sealed class CheckHotfixUpdate : ITask
         {
             bus.PostMessage(new BeginDownloadPackageEvent());
             bus.PostMessage(new StartHotfixEvent());
+            _slowWatch.Resume();
             return;
         }
 
+        // No slow-network line while the player is asked; behind the question, the question and what is on disk.
+        _slowWatch.Pause();
+        var content = string.Format(CultureInfo.InvariantCulture, BuildinText.Get(BuildinTextId.HotUpdateConfirm), megabytes);
+        ShowBehindPanel(e.TotalDownloadBytes == 0 ? 0 : (float)(e.TotalDownloadBytes - e.RemainingDownloadBytes) / e.TotalDownloadBytes, content);
         bus.PostMessage(new ShowConfirmPanelEvent
         {
             Title = BuildinText.Get(BuildinTextId.Tips),
-            Content = string.Format(CultureInfo.InvariantCulture, BuildinText.Get(BuildinTextId.HotUpdateConfirm), megabytes),
+            Content = content,
             ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnConfirm),
             CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
             ConfirmAction = () =>
             {
+                _slowWatch.Resume();
                 LaunchConsole.Log("开始下载热更新。。。");
                 LaunchEvents.Bus.PostMessage(new BeginDownloadPackageEvent());
                 LaunchEvents.Bus.PostMessage(new StartHotfixEvent());
@@ -138,12 +154,19 @@ public sealed class CheckHotfixUpdate : ITask
         var e = (DownloadingPackageEvent)message;
         LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "下载热更新{0}/{1}", e.CurrentDownloadBytes, e.TotalDownloadBytes));
         var progress = (float)e.CurrentDownloadBytes / e.TotalDownloadBytes;
+        var tips = FormatTips(BuildinText.Get(BuildinTextId.DownloadHotUpdateRes), progress);
+        _slowWatch.Tips = tips;
         LaunchEvents.Bus.SendMessage(new UpdateProgressEvent
         {
             Progress = progress,
-            Tips = FormatTips(BuildinText.Get(BuildinTextId.DownloadHotUpdateRes), progress),
+            // While no byte arrives the line keeps saying so; the bar still shows the figure.
+            Tips = _slowWatch.IsSlow ? BuildinText.Get(BuildinTextId.NetworkSlow) : tips,
         });
     }
+
+    /// <summary>What the screen shows behind a question: <paramref name="text"/> on the tips line, the bar at <paramref name="progress"/>.</summary>
+    internal static void ShowBehindPanel(float progress, string text)
+        => LaunchEvents.Bus.SendMessage(new UpdateProgressEvent { Progress = progress, Tips = text });
 
     /// <summary>The retry question's text: its own for a full disk, a damaged and a stale update, the network one otherwise.</summary>
     internal static int RetryTextId(EDownloadErrorKind? failure) => failure switch

@@ -118,10 +118,12 @@ public sealed class InitHotfixCode : ITask
     private static async Task RetryUpdate()
     {
         var retry = new TaskCompletionSource();
+        var content = BuildinText.Get(BuildinTextId.UpdateDamaged);
+        LaunchEvents.Bus.SendMessage(new RefreshUILaunchEvent(content));
         LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
         {
             Title = BuildinText.Get(BuildinTextId.Tips),
-            Content = BuildinText.Get(BuildinTextId.UpdateDamaged),
+            Content = content,
             ConfirmBtnContent = BuildinText.Get(BuildinTextId.BtnRetry),
             CancelBtnContent = BuildinText.Get(BuildinTextId.BtnCancel),
             ConfirmAction = () => retry.TrySetResult(),
