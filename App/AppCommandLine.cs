@@ -32,7 +32,7 @@ public static class AppCommandLine
             }
         });
         var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one (\"oversea\" gives the international build).", HelpName = "NAME" };
-        var language = new Option<string?>("--language") { Description = "Device language replacing the system's, such as zh-Hans-CN.", HelpName = "TAG" };
+        var language = new Option<string?>("--language") { Description = "Device language replacing the system's, such as ja-JP; only the international build (--channel oversea) follows it.", HelpName = "TAG" };
         var data = new Option<string?>("--data") { Description = "Per-user data folder (preferences, log file, package cache); printed at start. Default: the user's local application data.", HelpName = "DIR" };
         var hotfixSettings = new Option<string?>("--hotfix-settings") { Description = "Hotfix settings file (DES key and vector, verification key) replacing the built-in one.", HelpName = "FILE" };
         var mobileData = new Option<bool>("--mobile-data") { Description = "Report the network as mobile data, so a large package update asks first." };

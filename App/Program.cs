@@ -148,18 +148,7 @@ static int Launch(AppOptions app)
     host.Run();
     if (smoke is not null)
     {
-        return SmokeResult(smoke);
+        return smoke.Report(AppCommandLine.ProgramName, Console.Out, Console.Error);
     }
     return settingsProblem is null && (window.ScreenshotPath is null || File.Exists(window.ScreenshotPath)) ? 0 : 1;
-}
-
-static int SmokeResult(QuitAfterEntry smoke)
-{
-    if (smoke.ExitCode == 0)
-    {
-        Console.WriteLine("tovu: the game's entry ran (--quit-after-entry)");
-        return 0;
-    }
-    Console.Error.WriteLine("tovu: --quit-after-entry: " + (smoke.Cause ?? "the window closed before the game's entry"));
-    return 1;
 }

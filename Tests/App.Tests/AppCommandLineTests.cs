@@ -71,7 +71,7 @@ public sealed class AppCommandLineTests
         Assert.Equal(0, code);
         Assert.Null(options);
         Assert.Equal(string.Empty, error);
-        foreach (var name in new[] { "--gateway", "--channel", "--language", "--data", "--hotfix-settings", "--mobile-data", "--width", "--height", "--title", "--no-sound" })
+        foreach (var name in new[] { "--gateway", "--channel", "--language", "--data", "--hotfix-settings", "--mobile-data", "--width", "--height", "--title", "--no-sound", "--quit-after-entry" })
         {
             Assert.Contains(name, output);
         }
