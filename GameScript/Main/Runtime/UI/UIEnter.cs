@@ -152,9 +152,26 @@ public sealed class UIEnter : Component
             // offer the one way out rather than a frozen bar. The log names the step and the cause.
             Host.Console.LogError("Launch stopped in " + (_currentStep?.Name ?? nameof(InitGame)) + ": " + e.Message);
             Host.Console.LogException(e);
-            _uiLaunch?.ShowMessage(BuildinTextId.LaunchFault, Platform.Quit);
+            _uiLaunch?.ShowMessage(FaultTextId(e), Platform.Quit);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The quit-only panel's text for a step that threw: a full drive says so (the package system could not start for
+    /// want of room); anything else is the application's own fault.
+    /// </summary>
+    internal static int FaultTextId(Exception e)
+    {
+        for (var cause = (Exception?)e; cause is not null; cause = cause.InnerException)
+        {
+            if (cause is PackageSystem.PackageException { Kind: PackageSystem.EDownloadErrorKind.DiskFull })
+            {
+                return BuildinTextId.DiskFull;
+            }
+        }
+
+        return BuildinTextId.LaunchFault;
     }
 
     private void OnBeforeStep(int index, int count, Type taskType)
