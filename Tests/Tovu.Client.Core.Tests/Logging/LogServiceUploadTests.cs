@@ -45,7 +45,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PostSendsTheRawContentWithTheQueryKeysInOrder()
+    public void Post_sends_the_raw_content_with_the_query_keys_in_order()
     {
         _server.Answer("/upload.php", 200, "ok");
 
@@ -65,7 +65,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PostAnsweredWithAnErrorStillCompletes()
+    public void Post_answered_with_an_error_still_completes()
     {
         _server.Answer("/upload.php", 503, "down");
 
@@ -78,7 +78,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutSendsAZipThatTheServerUnpacksWithProgress()
+    public void Put_sends_a_zip_that_the_server_unpacks_with_progress()
     {
         byte[]? unpacked = null;
         _server.Routes["/upload.php"] = async context =>
@@ -115,7 +115,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutWithoutZipSendsTheRawContent()
+    public void Put_without_zip_sends_the_raw_content()
     {
         _server.Answer("/upload.php", 200, "stored");
         Assert.True(Engine.DestroyModule<LogService>());
@@ -132,7 +132,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutToAFailingEndpointCallsOnFail()
+    public void Put_to_a_failing_endpoint_calls_onFail()
     {
         _server.Answer("/upload.php", 500, "broken");
         var outcome = string.Empty;
@@ -145,7 +145,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutToAClosedPortCallsOnFail()
+    public void Put_to_a_closed_port_calls_onFail()
     {
         _service.SetUpLoadUrl("http://127.0.0.1:1/upload.php");
         var outcome = string.Empty;
@@ -158,7 +158,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutThatTimesOutCallsOnFail()
+    public void Put_that_times_out_calls_onFail()
     {
         var arrived = new TaskCompletionSource();
         var release = new TaskCompletionSource();
@@ -192,7 +192,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void StoppingTheRoutineEarlyDisposesTheRequest()
+    public void Stopping_the_routine_early_disposes_the_request()
     {
         var release = new TaskCompletionSource();
         var aborted = new TaskCompletionSource();
