@@ -86,17 +86,5 @@ static int Launch(string? gateway, string? data, string? hotfixSettingsPath, str
 
     var smoke = quitAfterEntry ? QuitAfterEntry.Watch(enter) : null;
     host.Run();
-    if (smoke is null)
-    {
-        return 0;
-    }
-
-    if (smoke.ExitCode == 0)
-    {
-        Console.WriteLine("mygame: the game's entry ran (--quit-after-entry)");
-        return 0;
-    }
-
-    Console.Error.WriteLine("mygame: --quit-after-entry: " + (smoke.Cause ?? "the window closed before the game's entry"));
-    return 1;
+    return smoke?.Report("mygame", Console.Out, Console.Error) ?? 0;
 }
