@@ -32,7 +32,7 @@ public static class AppCommandLine
             }
         });
         var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one (\"oversea\" gives the international build).", HelpName = "NAME" };
-        var language = new Option<string?>("--language") { Description = "Device language replacing the system's, such as zh-Hans-CN.", HelpName = "TAG" };
+        var language = new Option<string?>("--language") { Description = "Device language replacing the system's, such as ja-JP; only the international build (--channel oversea) follows it.", HelpName = "TAG" };
         var data = new Option<string?>("--data") { Description = "Per-user data folder (preferences, log file, package cache); printed at start. Default: the user's local application data.", HelpName = "DIR" };
         var hotfixSettings = new Option<string?>("--hotfix-settings") { Description = "Hotfix settings file (DES key and vector, verification key) replacing the built-in one.", HelpName = "FILE" };
         var mobileData = new Option<bool>("--mobile-data") { Description = "Report the network as mobile data, so a large package update asks first." };
@@ -51,6 +51,11 @@ public static class AppCommandLine
 
         // Not a RootCommand: its help option's description is read through the resource manager, whose first use cost
         // about 15 ms before the window could open.
+        foreach (var path in new[] { data, hotfixSettings, screenshot })
+        {
+            RequireText(path);
+        }
+
         var root = RootCommandFactory.Create(
             "The Tovu launcher: the launch screen, the remote configuration, package updates and the hand-over to the game.",
             [gateway, channel, language, data, hotfixSettings, mobileData, width, height, title, noSound, screenshot, screenshotFrame, onPanel, onGame, quitAfterEntry]);
@@ -74,6 +79,15 @@ public static class AppCommandLine
         }));
         return root;
     }
+
+    // A path option given as an empty text names nothing: refused with the rest of the parse errors.
+    private static void RequireText(Option<string?> option) => option.Validators.Add(result =>
+    {
+        if (result.GetValue(option) is { Length: 0 })
+        {
+            result.AddError($"{option.Name}: needs a path, not an empty text");
+        }
+    });
 
     private static Option<int> Positive(string name, string description, int fallback) => new(name)
     {

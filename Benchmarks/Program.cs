@@ -2,6 +2,15 @@ using BenchmarkDotNet.Running;
 using Tovu.Benchmarks;
 
 // dotnet run -c Release --project Benchmarks -- [--short] [BenchmarkDotNet options such as --filter '*Csv*']
+//   or -- scale [--quick] for the content-at-scale benchmark (README.md), which starts processes instead.
+switch (args.FirstOrDefault())
+{
+    case "scale":
+        return Tovu.Benchmarks.Scale.ScaleBench.Run(args[1..]);
+    case "scale-child":
+        return Tovu.Benchmarks.Scale.ScaleChild.Run(args[1..]);
+}
+
 var shortRun = args.Contains("--short");
 var rest = args.Where(a => a != "--short").ToArray();
 if (rest.Length == 0)

@@ -27,6 +27,9 @@ public sealed class AppCommandLineTests
         { ["--gateway", "not a url"], ["--gateway", "'not a url'"] },
         { ["--gateway", "ftp://host"], ["--gateway"] },
         { ["--data"], ["--data"] },
+        { ["--data", ""], ["--data: needs a path, not an empty text"] },
+        { ["--hotfix-settings", ""], ["--hotfix-settings: needs a path"] },
+        { ["--screenshot", ""], ["--screenshot: needs a path"] },
         { ["oversea"], ["unexpected argument 'oversea'"] },
     };
 
@@ -68,7 +71,7 @@ public sealed class AppCommandLineTests
         Assert.Equal(0, code);
         Assert.Null(options);
         Assert.Equal(string.Empty, error);
-        foreach (var name in new[] { "--gateway", "--channel", "--language", "--data", "--hotfix-settings", "--mobile-data", "--width", "--height", "--title", "--no-sound" })
+        foreach (var name in new[] { "--gateway", "--channel", "--language", "--data", "--hotfix-settings", "--mobile-data", "--width", "--height", "--title", "--no-sound", "--quit-after-entry" })
         {
             Assert.Contains(name, output);
         }

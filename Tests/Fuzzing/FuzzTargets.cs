@@ -33,10 +33,10 @@ public static class FuzzTargets
             new("framing", FramingSeeds(), Framing, IsText: false),
             new("framing-lines", [Encoding.UTF8.GetBytes("hello\nworld 中\n\npartial")], FramingLines, IsText: true),
             new("manifest", [ManifestSeed()], data => Guard(() => ManifestSerializer.Deserialize(data), IsFormatError), IsText: false),
-            new("manifest-resealed", [ManifestSeed()], data => Guard(() => ManifestSerializer.Deserialize(Resealed(data)), IsFormatError), IsText: false),
-            new("builtin-list", [.. Files("builtin-list"), BuiltinFileList.Write(["Assembly/Hotfix.dll.bytes", "Config/Tables.csv", "名前.txt"])],
+            new("manifest-resealed", [ManifestSeed(), Overlong(ManifestSeed(), 8)], data => Guard(() => ManifestSerializer.Deserialize(Resealed(data)), IsFormatError), IsText: false),
+            new("builtin-list", [.. Files("builtin-list"), BuiltinFileList.Write(["Assembly/Hotfix.dll.bytes", "Config/Tables.csv", "名前.txt"]), [1, 0, 0, 0, 0x81, 0x00, 0x61]],
                 data => Guard(() => BuiltinFileList.Read(data), IsFormatError), IsText: false),
-            new("bundle", [BundleSeed()], Bundle, IsText: false),
+            new("bundle", [BundleSeed(), Overlong(BundleSeed(), BundleFile.DataOffset + 8)], Bundle, IsText: false),
             new("release", [Encoding.UTF8.GetBytes(ReleaseSeed())], data => Guard(() => PackageRelease.Parse(data), IsFormatError), IsText: true),
             new("root", [Encoding.UTF8.GetBytes(RootSeed())], data => Guard(() => RootDocument.Parse(data), IsFormatError), IsText: true),
             new("pointer", [Encoding.UTF8.GetBytes(PointerSeed())], data => Guard(() => PackagePointer.Parse(data), IsFormatError), IsText: true),
@@ -134,6 +134,9 @@ public static class FuzzTargets
         var body = data.AsSpan(0, data.Length - 32);
         return [.. body, .. SHA256.HashData(body)];
     }
+
+    // The length prefix at offset "at" made one byte longer than its shortest form: a format error that must stay one.
+    private static byte[] Overlong(byte[] data, int at) => [.. data[..at], (byte)(data[at] | 0x80), 0x00, .. data[(at + 1)..]];
 
     private static byte[] BundleSeed()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -20,16 +21,9 @@ public class HttpWarmUpTests
             HttpWarmUp.Start($"http://127.0.0.1:{port}/game_gateway/api/gateway.php?x=1");
 
             using var client = await listener.AcceptTcpClientAsync(timeout.Token);
-            var stream = client.GetStream();
-            var head = new StringBuilder();
-            var buffer = new byte[1];
-            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-            {
-                Assert.Equal(1, await stream.ReadAsync(buffer, timeout.Token));
-                head.Append((char)buffer[0]);
-            }
+            var head = await ReadHeadAsync(client.GetStream(), timeout.Token);
 
-            Assert.StartsWith("HEAD / HTTP/1.1\r\n", head.ToString(), StringComparison.Ordinal);
+            Assert.StartsWith("HEAD / HTTP/1.1\r\n", head, StringComparison.Ordinal);
         }
         finally
         {
@@ -41,10 +35,46 @@ public class HttpWarmUpTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("not an address")]
-    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("ftp://127.0.0.1:{port}/file")]
+    [InlineData("ws://127.0.0.1:{port}/socket")]
+    [InlineData("localhost:{port}/game_gateway/api/gateway.php")]
+    [InlineData("127.0.0.1:{port}")]
     [InlineData("/relative/path")]
-    public void Start_ignores_what_is_not_an_http_address(string? url)
+    public async Task Start_ignores_what_is_not_an_http_address(string? url)
     {
-        HttpWarmUp.Start(url);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+
+            HttpWarmUp.Start(url?.Replace("{port}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            // Then a real address of the same server: its request is the first and the only one the server gets.
+            HttpWarmUp.Start($"http://127.0.0.1:{port}/");
+
+            using var client = await listener.AcceptTcpClientAsync(timeout.Token);
+            var head = await ReadHeadAsync(client.GetStream(), timeout.Token);
+            Assert.StartsWith("HEAD / HTTP/1.1\r\n", head, StringComparison.Ordinal);
+            Assert.Contains($"Host: 127.0.0.1:{port}\r\n", head, StringComparison.Ordinal);
+            Assert.False(listener.Pending(), "a second connection came in");
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    private static async Task<string> ReadHeadAsync(NetworkStream stream, CancellationToken cancel)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            Assert.Equal(1, await stream.ReadAsync(buffer, cancel));
+            head.Append((char)buffer[0]);
+        }
+
+        return head.ToString();
     }
 }

@@ -57,6 +57,25 @@ public sealed class LaunchFaultTests : IClassFixture<LaunchServer>
         }
     }
 
+    // A step that throws names a full drive apart from the application's own faults.
+    [Theory]
+    [InlineData("disk full", BuildinTextId.DiskFull)]
+    [InlineData("damaged built-in content", BuildinTextId.LaunchFault)]
+    [InlineData("missing built-in file", BuildinTextId.LaunchFault)]
+    public void A_step_that_throws_shows_the_kind_of_its_fault(string fault, int textId)
+    {
+        Exception e = fault switch
+        {
+            "disk full" => new PackageSystem.PackageException("Package 'DefaultPackage' failed to initialise: No space left on device",
+                new IOException("No space left on device"), PackageSystem.EDownloadErrorKind.DiskFull),
+            "damaged built-in content" => new PackageSystem.PackageException("Package 'DefaultPackage' failed to initialise: bad manifest",
+                new PackageSystem.PackageFormatException("bad manifest"), PackageSystem.EDownloadErrorKind.Integrity),
+            _ => new InvalidDataException("Built-in files manifest Packages/BuiltinFiles is missing"),
+        };
+
+        Assert.Equal(textId, UIEnter.FaultTextId(new AggregateException(e)));
+    }
+
     [Fact]
     public void The_quit_panel_event_shows_its_text_with_the_ok_caption_after_a_question()
     {

@@ -55,7 +55,7 @@ public sealed class LaunchSettingsCheckTests : IDisposable
         { LaunchSettingsCheck.LaunchSceneFile, "{ \"objects\": [ { \"components\": [] } ] }", "Scenes/Launch.scene.json: Scenes/Launch: object '?' has no \"name\"" },
         { LaunchSettingsCheck.LaunchSceneFile, "[1, 2", "Scenes/Launch.scene.json: Scenes/Launch: not valid JSON" },
         { LaunchSettingsCheck.BuiltinFilesFile, null, "Packages/BuiltinFiles.bytes: missing" },
-        { LaunchSettingsCheck.BuiltinFilesFile, "\u0005\0\0\0", "Packages/BuiltinFiles.bytes: Built-in files manifest claims 5 files" },
+        { LaunchSettingsCheck.BuiltinFilesFile, "\u0005\0\0\0", "Packages/BuiltinFiles.bytes: Built-in files manifest is truncated or malformed: The built-in file list claims 5 files" },
         { LaunchSettingsCheck.HotfixSettingsFile, null, "HotfixCodeSettings.json: missing" },
         { LaunchSettingsCheck.ProjectConfigFile, "{\"channel_id\":", "ProjectConfig.json: not valid JSON" },
         { LaunchSettingsCheck.ProjectConfigFile, "[]", "ProjectConfig.json: holds no JSON object" },

@@ -1,3 +1,5 @@
+using Tovu.Core;
+
 namespace Tovu.Main.Tests;
 
 public sealed class LaunchSettingsTests
@@ -66,12 +68,22 @@ public sealed class LaunchSettingsTests
     [Fact]
     public void Launch_steps_report_their_own_distinct_order_numbers()
     {
-        Assert.Equal(0, new InitGame().Order);
-        Assert.Equal(10, new RequestRemoteProjectConfigNew("p", "u", "s", "k").Order);
-        Assert.Equal(10, new RequestRemoteProjectConfig("u", "k").Order);
-        Assert.Equal(20, new CheckForceUpdate().Order);
+        // The steps in the order a launch runs them; the executor runs them by their order numbers.
+        ITask[] launch =
+        [
+            new InitGame(),
+            new RequestRemoteProjectConfigNew("p", "u", "s", "k"),
+            new CheckForceUpdate(),
+            new InitPackages(),
+            new CheckHotfixUpdate(),
+            new InitHotfixCode(),
+            new EnterHotfix(),
+        ];
+        var orders = launch.Select(step => step.Order).ToList();
+
+        Assert.Equal(orders.Distinct().Order(), orders);
+        // The older gateway request is the other way to the same step, so it takes the same place.
+        Assert.Equal(launch[1].Order, new RequestRemoteProjectConfig("u", "k").Order);
         Assert.Equal(42, new RequireNetwork(42, "u").Order);
-        var orders = typeof(LaunchTaskOrder).GetFields().Select(f => (int)f.GetRawConstantValue()!).ToList();
-        Assert.Equal([0, 10, 20, 30, 31, 50, 60], orders);
     }
 }

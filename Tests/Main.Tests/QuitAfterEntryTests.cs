@@ -33,6 +33,10 @@ public sealed class QuitAfterEntryTests(LaunchServer server) : IClassFixture<Lau
 
         Assert.Equal(1, watch.ExitCode);
         Assert.StartsWith(cause, watch.Cause);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, watch.Report("game", output, error));
+        Assert.Equal("", output.ToString());
+        Assert.Equal("game: --quit-after-entry: " + watch.Cause + Environment.NewLine, error.ToString());
         if (ending == "panel")
         {
             Assert.EndsWith(Globalizer.Instance!.GetBuildinGlobalizationText(BuildinTextId.NewVersionTip), watch.Cause);

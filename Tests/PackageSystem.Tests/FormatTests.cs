@@ -29,6 +29,45 @@ public sealed class FormatTests
         Assert.Contains("\"sha256\": \"" + new string('a', 64), ManifestSerializer.ToJson(copy));
     }
 
+    [Fact]
+    public void The_json_rendering_is_written_as_the_document_tree_of_earlier_builds_wrote_it()
+    {
+        var manifest = new PackageManifest(
+            "DefaultPackage",
+            "1",
+            new[] { new BundleInfo("(root)", 7, new string('c', 64)), new BundleInfo("Assets/GameRes/名前 \"q\"", 120, new string('a', 64)) },
+            new[]
+            {
+                new AssetInfo("Assets/GameRes/名前 \"q\"/Main.font.json", EAssetKind.FontList, 1, new[] { "Assets/GameRes/名前 \"q\"/A.ttf", "Assets/GameRes/名前 \"q\"/B <&>.ttf" }),
+                new AssetInfo("Readme.txt", EAssetKind.Text, 0, Array.Empty<string>()),
+            });
+
+        // The rendering a build wrote before it streamed: a document tree written indented.
+        var bundles = new System.Text.Json.Nodes.JsonArray();
+        foreach (var bundle in manifest.Bundles)
+        {
+            bundles.Add(new System.Text.Json.Nodes.JsonObject { ["name"] = bundle.Name, ["file"] = bundle.FileName, ["size"] = bundle.Size, ["sha256"] = bundle.Sha256 });
+        }
+
+        var assets = new System.Text.Json.Nodes.JsonArray();
+        foreach (var asset in manifest.Assets)
+        {
+            var entry = new System.Text.Json.Nodes.JsonObject { ["path"] = asset.AssetPath, ["kind"] = asset.Kind.ToString(), ["bundle"] = manifest.BundleOf(asset).Name };
+            if (asset.Companions.Count > 0)
+            {
+                entry["companions"] = new System.Text.Json.Nodes.JsonArray(asset.Companions.Select(c => (System.Text.Json.Nodes.JsonNode)c).ToArray());
+            }
+
+            assets.Add(entry);
+        }
+
+        var tree = new System.Text.Json.Nodes.JsonObject { ["package"] = manifest.PackageName, ["version"] = manifest.PackageVersion, ["bundles"] = bundles, ["assets"] = assets };
+        var expected = tree.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+
+        Assert.Equal(expected, ManifestSerializer.ToJson(manifest));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), ManifestSerializer.ToJsonBytes(manifest));
+    }
+
     public static TheoryData<string> Damages => new() { "flip", "truncate", "append", "empty", "forged count" };
 
     [Theory]
@@ -60,6 +99,70 @@ public sealed class FormatTests
         }
 
         Assert.Throws<PackageFormatException>(() => ManifestSerializer.Deserialize(bytes));
+    }
+
+    // A length with a trailing group of zeros ("0x8E 0x00" for 14) decodes to the same text as the shortest form: two
+    // byte strings for one manifest. Each reader of ours refuses it; the shortest two-byte form still reads.
+    [Theory]
+    [InlineData("manifest", false)]
+    [InlineData("manifest", true)]
+    [InlineData("bundle index", false)]
+    [InlineData("bundle index", true)]
+    [InlineData("built-in list", false)]
+    [InlineData("built-in list", true)]
+    public void A_length_prefix_is_read_only_in_its_shortest_form(string reader, bool overlong)
+    {
+        static byte[] Lengthen(byte[] bytes, int at) => [.. bytes[..at], (byte)(bytes[at] | 0x80), 0x00, .. bytes[(at + 1)..]];
+        switch (reader)
+        {
+            case "manifest":
+                var body = ManifestSerializer.Serialize(Sample())[..^32];
+                body = overlong ? Lengthen(body, 8) : body;
+                var manifest = body.Concat(SHA256.HashData(body)).ToArray();
+                if (overlong)
+                {
+                    Assert.Contains("shortest form", Assert.Throws<PackageFormatException>(() => ManifestSerializer.Deserialize(manifest)).Message);
+                }
+                else
+                {
+                    Assert.Equal("DefaultPackage", ManifestSerializer.Deserialize(manifest).PackageName);
+                }
+
+                break;
+            case "bundle index":
+                var bundle = BundleFile.Write([("Config/Items.bytes", new byte[] { 1, 2, 3 })]);
+                var file = Path.Combine(Path.GetTempPath(), "tovu-format-" + Guid.NewGuid().ToString("N") + ".bundle");
+                File.WriteAllBytes(file, overlong ? Lengthen(bundle, BundleFile.DataOffset + 8) : bundle);
+                try
+                {
+                    if (overlong)
+                    {
+                        Assert.Throws<PackageFormatException>(() => BundleFile.ReadFiles(file, BundleFile.DataOffset, 4096, ["Config/Items.bytes"]));
+                    }
+                    else
+                    {
+                        Assert.Equal([1, 2, 3], BundleFile.ReadFiles(file, BundleFile.DataOffset, 4096, ["Config/Items.bytes"])["Config/Items.bytes"]);
+                    }
+                }
+                finally
+                {
+                    File.Delete(file);
+                }
+
+                break;
+            default:
+                byte[] list = overlong ? [1, 0, 0, 0, 0x81, 0x00, (byte)'a'] : [1, 0, 0, 0, 0xC8, 0x01, .. new byte[200]];
+                if (overlong)
+                {
+                    Assert.Contains("shortest form", Assert.Throws<PackageFormatException>(() => BuiltinFileList.Read(list)).Message);
+                }
+                else
+                {
+                    Assert.Equal(200, Assert.Single(BuiltinFileList.Read(list)).Length);
+                }
+
+                break;
+        }
     }
 
     [Fact]

@@ -23,6 +23,15 @@ public sealed class TimeoutTests : ServedProjectTests
             return true;
         };
 
+    // These cases are about the per-file timeout and its retries: the stall watch (the fault table's business) is off.
+    private PackageTestHost TimeoutHost()
+    {
+        var test = new PackageTestHost(Project, time: _time);
+        test.Manager.Options.StallTimeout = TimeSpan.Zero;
+        test.Manager.Options.MinimumBytesPerSecond = 0;
+        return test;
+    }
+
     private void AdvanceAfterStall(PackageTestHost test)
     {
         Assert.True(test.Host.StepUntil(() => _stalled.CurrentCount > 0, TimeSpan.FromSeconds(10)));
@@ -34,7 +43,7 @@ public sealed class TimeoutTests : ServedProjectTests
     public async Task A_stalled_version_request_times_out_and_carries_the_clock_s_time_stamp()
     {
         StallWhen((path, _) => path.EndsWith(".version", StringComparison.Ordinal));
-        using var test = new PackageTestHost(Project, time: _time);
+        using var test = TimeoutHost();
         var package = await test.StartHostAsync(Server.Address);
         var request = package.RequestVersionAsync(appendTimeStamp: true, timeoutSeconds: 60);
         AdvanceAfterStall(test);
@@ -49,7 +58,7 @@ public sealed class TimeoutTests : ServedProjectTests
     {
         var firstBundle = true;
         StallWhen((path, number) => path.EndsWith(".bundle", StringComparison.Ordinal) && number == 1 && Interlocked.Exchange(ref firstBundle, false));
-        using var test = new PackageTestHost(Project, time: _time);
+        using var test = TimeoutHost();
         var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         var download = package.CreateDownloader(8, 1, 60).StartAsync();
@@ -61,7 +70,7 @@ public sealed class TimeoutTests : ServedProjectTests
     public async Task A_file_that_stalls_on_every_try_fails_with_the_timeout()
     {
         StallWhen((path, _) => path.EndsWith(".bundle", StringComparison.Ordinal));
-        using var test = new PackageTestHost(Project, time: _time);
+        using var test = TimeoutHost();
         var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         var downloader = package.CreateDownloader(1, 1, 60);
@@ -95,6 +104,9 @@ public sealed class TimeoutTests : ServedProjectTests
         };
         Project.Build("1", pack: EPackMode.Folder);
         using var test = new PackageTestHost(Project, time: _time, retryDelay: TimeSpan.FromSeconds(5));
+        // The clock races ahead of the real-time answers here; the stall watch would take that for a quiet server.
+        test.Manager.Options.StallTimeout = TimeSpan.Zero;
+        test.Manager.Options.MinimumBytesPerSecond = 0;
         var package = await test.StartHostAsync(Server.Address);
         await test.Pump(package.UpdateManifestAsync("1"));
         // A day of per-file timeout: the clock below races ahead of the real-time answers, and must not time them out.

@@ -384,20 +384,26 @@ public sealed class HotUpdateTests
         var started = time.GetUtcNow();
 
         var run = h.InFrame(() => new CheckHotfixUpdate().Run());
-        h.StepUntil(() => server.Held > 0 && PackageUtils.Manager.TransfersInFlight == server.Held, "the held request");
+        // Every request of the kind is held (both bundles of the update), and nothing else is in flight.
+        var expectHeld = suffix == ".bundle" ? 2 : 1;
+        h.StepUntil(() => server.Held == expectHeld && PackageUtils.Manager.TransfersInFlight == expectHeld, "the held requests");
         int Second() => (int)(time.GetUtcNow() - started).TotalSeconds;
         int? slowAt = null;
         int? panelAt = null;
-        while (Second() < 70 && panelAt == null && !run.IsCompleted)
+        while (Second() < 70 && panelAt == null)
         {
             time.Advance(TimeSpan.FromSeconds(1));
             if (held.Contains("released", StringComparison.Ordinal) && Second() == 12)
             {
+                // The answer comes: the clock stands still from here, only frames run.
+                var now = time.GetUtcNow();
                 server.Release();
+                h.StepUntil(() => PackageUtils.Manager.LastByteTime >= now, "the released answer");
+                break;
             }
 
             // The stall reaches the main thread a few frames later; the slow line is looked for four times a second.
-            h.Host.StepUntil(() => screen.Panels.Count > 0 || run.IsCompleted, TimeSpan.FromMilliseconds(Second() == panelSecond ? 5000 : 0));
+            h.Host.StepUntil(() => screen.Panels.Count > 0, TimeSpan.FromSeconds(Second() == panelSecond ? 10 : 0));
             h.Host.StepFrames(20, 1.0 / 60);
             slowAt ??= screen.Refresh.Any(r => r.Tips == slow) ? Second() : null;
             panelAt ??= screen.Panels.Count > 0 ? Second() : null;

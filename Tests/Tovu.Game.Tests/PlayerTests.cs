@@ -34,7 +34,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(-10 * 86400, 11)]
     [InlineData(86399, 1)]
     [InlineData(86400, 2)]
-    public void CreateDaysCountsWholeDaysFromOne(long offsetSeconds, int expectedDays)
+    public void CreateDays_counts_whole_days_from_one(long offsetSeconds, int expectedDays)
     {
         IPlayer player = new FakePlayer(TimeUtils.Now() + offsetSeconds);
 
@@ -42,7 +42,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void CreateDaysFollowsTheServerAdjustedClock()
+    public void CreateDays_follows_the_server_adjusted_clock()
     {
         IPlayer player = new FakePlayer(TimeUtils.Now());
         try
@@ -58,7 +58,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void CurrentCallsTheGetterEachTime()
+    public void Current_calls_the_getter_each_time()
     {
         Assert.Null(IPlayer.Current);
 
@@ -71,7 +71,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void StorageablePropertyKeepsItsId()
+    public void StorageableProperty_keeps_its_id()
     {
         var attribute = typeof(FakePlayer).GetProperty(nameof(FakePlayer.Level))!
             .GetCustomAttributes(typeof(StorageablePropertyAttribute), false)

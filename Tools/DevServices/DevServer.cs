@@ -152,6 +152,11 @@ public sealed class DevServer : IAsyncDisposable
         {
             await app.StartAsync(cancel);
         }
+        catch (IOException e)
+        {
+            board.Dispose();
+            throw new IOException($"cannot listen on 127.0.0.1:{settings.Port} (Port): {e.Message}", e);
+        }
         catch
         {
             board.Dispose();

@@ -1,4 +1,3 @@
-using System.Text;
 using GameHost;
 using PackageSystem;
 
@@ -28,29 +27,18 @@ public class DefaultQueryService : IBuiltinQueryServices
     /// <inheritdoc />
     public bool QueryBuiltinFile(string packageName, string fileName) => QueryStreamingAssets(fileName);
 
-    /// <summary>Reads a manifest: a little-endian 32-bit count, then each name as 7-bit length-prefixed UTF-8.</summary>
+    /// <summary>
+    /// Reads a manifest: a little-endian 32-bit count, then each name as 7-bit length-prefixed UTF-8 (strict, each
+    /// length in its shortest form), as the package system reads its built-in file list.
+    /// </summary>
     /// <exception cref="InvalidDataException">The bytes are truncated or malformed.</exception>
     public static HashSet<string> Read(byte[] data)
     {
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(data, false), new UTF8Encoding(false, true));
-            var count = reader.ReadInt32();
-            // Every name takes at least its length byte, so a larger count cannot be genuine.
-            if (count < 0 || count > data.Length - 4)
-            {
-                throw new InvalidDataException($"Built-in files manifest claims {count} files in {data.Length} bytes");
-            }
-
-            var names = new HashSet<string>(count, StringComparer.Ordinal);
-            for (var i = 0; i < count; i++)
-            {
-                names.Add(reader.ReadString());
-            }
-
-            return names;
+            return BuiltinFileList.Read(data).ToHashSet(StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException or FormatException or IOException)
+        catch (PackageFormatException e)
         {
             throw new InvalidDataException("Built-in files manifest is truncated or malformed: " + e.Message, e);
         }

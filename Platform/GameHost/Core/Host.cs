@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace GameHost;
 
 /// <summary>
@@ -16,14 +14,11 @@ public sealed class Host : IDisposable
     private static Host? _current;
 
     private readonly int _mainThreadId;
-    private readonly List<Component> _components = new();
-    private readonly List<Component> _startQueue = new();
-    private List<object> _destroyQueue = new();
-    private List<object> _destroyBatch = new();
-    private readonly Predicate<Component> _isComponentDestroyed = static c => c.IsDestroyed;
-    private IReadOnlyList<(MethodInfo Method, ELoadPhase Phase)> _loadHooks = [];
-    private Task<List<(MethodInfo Method, ELoadPhase Phase)>>? _defaultHookSearch;
-    private bool _hasDestroyedComponents;
+    private readonly ComponentRunner _components;
+    private readonly DestroyQueue _destroyQueue;
+    private readonly LoadHookRunner _loadHooks;
+    private readonly FrameStepper _stepper;
+    private readonly NativeMessageEntry _nativeMessages;
     private bool _isInFrame;
     private bool _disposed;
 
@@ -34,38 +29,13 @@ public sealed class Host : IDisposable
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
         _mainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
-
-        var persistent = options.PersistentDataPath ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            options.PackageId);
-        Directory.CreateDirectory(persistent);
-
-        Console = new HostConsole(this, options.ConsoleOutput);
-        SynchronizationContext = new FrameSynchronizationContext(this);
-        Time = new FrameTime();
-        Application = new HostApplication(this, options, persistent);
-        Preferences = new PreferenceStore(persistent, Console);
-        Resources = new ResourceStore(options.ResourceRoots.Append(HostOptions.EngineResourcesPath).Distinct());
-        Device = new DeviceInfo(options, persistent);
-        Native = new DesktopNativeBridge(this, options.NativeAnswers, options.NativeReplies);
-        Input = new InputState();
-        Layers = new LayerTable(options.LayerNames);
-        Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner(this);
-        Audio = new AudioSystem(this);
-        Scenes = new SceneManager(this);
-        Ui = new UiSystem(this);
-        if (options.LoadHookAssemblies is { } given)
-        {
-            _loadHooks = LoadHooks.FindByPhase(given);
-        }
-        else
-        {
-            // The default search loads and reads every referenced assembly (about 11 ms): it runs on the thread pool
-            // while the window opens, and Start takes its answer.
-            _defaultHookSearch = Task.Run(() => LoadHooks.FindByPhase(LoadHooks.DefaultAssemblies()));
-        }
-
+        (Console, SynchronizationContext, Time, Application, Preferences, Resources, Device, Native, Input, Layers,
+            Routines, Tweens, Audio, Scenes, Ui) = HostSubsystems.Build(this, options);
+        _components = new ComponentRunner(Console);
+        _destroyQueue = new DestroyQueue(_components);
+        _loadHooks = new LoadHookRunner(options.LoadHookAssemblies, Console);
+        _stepper = new FrameStepper(this);
+        _nativeMessages = new NativeMessageEntry(this);
         Time.Reset(backend.Clock.Seconds);
     }
 
@@ -157,22 +127,16 @@ public sealed class Host : IDisposable
 
         IsStarted = true;
         Backend.Open(this);
-        if (_defaultHookSearch is { } search)
-        {
-            // Not waited for: a search still running (a host started at once, without a window) is done again here.
-            _defaultHookSearch = null;
-            _loadHooks = search.IsCompletedSuccessfully ? search.Result : LoadHooks.FindByPhase(LoadHooks.DefaultAssemblies());
-        }
         WithContext(() =>
         {
-            LoadHooks.Run(_loadHooks, ELoadPhase.BeforeSplashScreen, Console);
-            LoadHooks.Run(_loadHooks, ELoadPhase.BeforeFirstScene, Console);
+            _loadHooks.Run(ELoadPhase.BeforeSplashScreen);
+            _loadHooks.Run(ELoadPhase.BeforeFirstScene);
             if (!string.IsNullOrEmpty(Options.FirstScene))
             {
                 Scenes.LoadNow(Options.FirstScene, ELoadSceneMode.Single);
             }
 
-            LoadHooks.Run(_loadHooks, ELoadPhase.AfterFirstScene, Console);
+            _loadHooks.Run(ELoadPhase.AfterFirstScene);
         });
     }
 
@@ -190,25 +154,10 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Moves the manual clock by <paramref name="seconds"/> and runs one frame.</summary>
-    public void Step(double seconds = 1.0 / 60)
-    {
-        if (Backend.Clock is not ManualClock clock)
-        {
-            throw new InvalidOperationException("Step needs a host over a ManualClock; use RunFrame.");
-        }
-
-        clock.Advance(seconds);
-        RunFrame();
-    }
+    public void Step(double seconds = 1.0 / 60) => _stepper.Step(seconds);
 
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="seconds"/> each on the manual clock.</summary>
-    public void StepFrames(int count, double seconds = 1.0 / 60)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Step(seconds);
-        }
-    }
+    public void StepFrames(int count, double seconds = 1.0 / 60) => _stepper.StepFrames(count, seconds);
 
     /// <summary>
     /// Steps frames of <paramref name="seconds"/> until <paramref name="condition"/> holds, giving other threads a
@@ -216,25 +165,7 @@ public sealed class Host : IDisposable
     /// <paramref name="realTimeout"/> passed first.
     /// </summary>
     public bool StepUntil(Func<bool> condition, TimeSpan realTimeout, double seconds = 1.0 / 60)
-    {
-        ArgumentNullException.ThrowIfNull(condition);
-        var deadline = Environment.TickCount64 + (long)realTimeout.TotalMilliseconds;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                return false;
-            }
-
-            Step(seconds);
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return true;
-    }
+        => _stepper.StepUntil(condition, realTimeout, seconds);
 
     /// <summary>Runs one frame at the clock's current time.</summary>
     public void RunFrame()
@@ -262,15 +193,15 @@ public sealed class Host : IDisposable
             Ui.ProcessInput();
             SynchronizationContext.Pump();
             Scenes.Tick();
-            RunStarts();
-            RunUpdates();
+            _components.RunStarts();
+            _components.RunUpdates();
             Routines.Tick();
             Tweens.Tick();
             Audio.Tick();
             Backend.BeginDraw();
             Ui.Draw(Backend.Renderer);
             Backend.EndDraw();
-            ProcessDestroys();
+            _destroyQueue.Process();
             Preferences.SaveIfDirty();
         }
         finally
@@ -292,11 +223,7 @@ public sealed class Host : IDisposable
     /// every component of the scene object named <paramref name="objectName"/> that has it. Callable from any thread.
     /// </summary>
     public void SendNativeMessage(string objectName, string methodName, string? text)
-    {
-        ArgumentNullException.ThrowIfNull(objectName);
-        ArgumentNullException.ThrowIfNull(methodName);
-        Post(() => DeliverNativeMessage(objectName, methodName, text ?? string.Empty));
-    }
+        => _nativeMessages.Send(objectName, methodName, text);
 
     /// <summary>Finds the first active object named <paramref name="name"/> in the loaded scenes, then among the persistent objects.</summary>
     public SceneObject? Find(string name, bool includeInactive = false)
@@ -317,12 +244,6 @@ public sealed class Host : IDisposable
     public void Destroy(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        if (sceneObject.IsDestroyed || sceneObject.IsDestroyRequested)
-        {
-            return;
-        }
-
-        sceneObject.IsDestroyRequested = true;
         _destroyQueue.Add(sceneObject);
     }
 
@@ -330,12 +251,6 @@ public sealed class Host : IDisposable
     public void Destroy(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (component.IsDestroyed || component.IsDestroyRequested)
-        {
-            return;
-        }
-
-        component.IsDestroyRequested = true;
         _destroyQueue.Add(component);
     }
 
@@ -378,7 +293,7 @@ public sealed class Host : IDisposable
                     }
                 }
 
-                ProcessDestroys();
+                _destroyQueue.Process();
             });
         }
 
@@ -391,16 +306,11 @@ public sealed class Host : IDisposable
         }
     }
 
-    internal void Register(Component component) => _components.Add(component);
+    internal void Register(Component component) => _components.Register(component);
 
-    internal void QueueStart(Component component)
-    {
-        if (!component.IsStartQueued)
-        {
-            component.IsStartQueued = true;
-            _startQueue.Add(component);
-        }
-    }
+    internal void QueueStart(Component component) => _components.QueueStart(component);
+
+    internal void DestroyImmediately(SceneObject sceneObject) => _destroyQueue.DestroyNow(sceneObject);
 
     internal void Guard<T>(T target, Action<T> action)
     {
@@ -452,143 +362,6 @@ public sealed class Host : IDisposable
         finally
         {
             System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
-
-    private void RunStarts()
-    {
-        for (var i = 0; i < _startQueue.Count; i++)
-        {
-            var component = _startQueue[i];
-            component.IsStartQueued = false;
-            if (!component.IsStarted && component.IsEnabledState && !component.IsDestroyed)
-            {
-                component.RunStart();
-            }
-        }
-
-        _startQueue.Clear();
-    }
-
-    private void RunUpdates()
-    {
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var component = _components[i];
-            if (component.IsStarted && component.IsEnabledState && !component.IsDestroyed)
-            {
-                try
-                {
-                    component.RunUpdate();
-                }
-                catch (Exception e)
-                {
-                    Console.LogException(e);
-                }
-            }
-        }
-    }
-
-    internal void DestroyImmediately(SceneObject sceneObject)
-    {
-        DestroyTree(sceneObject);
-        _components.RemoveAll(_isComponentDestroyed);
-    }
-
-    internal void ProcessDestroys()
-    {
-        while (_destroyQueue.Count > 0)
-        {
-            (_destroyQueue, _destroyBatch) = (_destroyBatch, _destroyQueue);
-            foreach (var item in _destroyBatch)
-            {
-                if (item is SceneObject sceneObject)
-                {
-                    DestroyTree(sceneObject);
-                }
-                else if (item is Component { IsDestroyed: false } component)
-                {
-                    component.RunDestroy();
-                    component.Object.RemoveComponent(component);
-                    _hasDestroyedComponents = true;
-                }
-            }
-
-            _destroyBatch.Clear();
-        }
-
-        if (_hasDestroyedComponents)
-        {
-            _hasDestroyedComponents = false;
-            _components.RemoveAll(_isComponentDestroyed);
-        }
-    }
-
-    private void DestroyTree(SceneObject sceneObject)
-    {
-        if (sceneObject.IsDestroyed)
-        {
-            return;
-        }
-
-        sceneObject.IsDestroyRequested = true;
-        for (var i = 0; i < sceneObject.Components.Count; i++)
-        {
-            sceneObject.Components[i].RunDestroy();
-            _hasDestroyedComponents = true;
-        }
-
-        while (sceneObject.Children.Count > 0)
-        {
-            var child = sceneObject.Children[0];
-            DestroyTree(child);
-            if (!child.IsDestroyed)
-            {
-                break;
-            }
-        }
-
-        sceneObject.MarkDestroyed();
-    }
-
-    private void DeliverNativeMessage(string objectName, string methodName, string text)
-    {
-        var target = Find(objectName) ?? Find(objectName, includeInactive: true);
-        if (target == null)
-        {
-            Console.LogWarning($"Native message {methodName} for a missing scene object '{objectName}' was dropped.");
-            return;
-        }
-
-        var delivered = false;
-        foreach (var component in target.Components.ToList())
-        {
-            var method = component.GetType().GetMethod(
-                methodName,
-                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                null,
-                new[] { typeof(string) },
-                null);
-            if (method == null)
-            {
-                continue;
-            }
-
-            delivered = true;
-            try
-            {
-                method.Invoke(component, new object[] { text });
-            }
-            catch (TargetInvocationException e)
-            {
-                Console.LogException(e.InnerException ?? e);
-            }
-        }
-
-        if (!delivered)
-        {
-            Console.LogWarning($"Native message {methodName} found no receiver on '{objectName}'.");
         }
     }
 }

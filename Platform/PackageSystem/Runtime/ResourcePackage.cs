@@ -166,7 +166,13 @@ public sealed class ResourcePackage
                     if (done.IsFaulted)
                     {
                         var cause = done.Exception!.InnerException!;
-                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause);
+                        EDownloadErrorKind? kind = cause switch
+                        {
+                            PackageFormatException or ReleaseRefusedException or PackageException { Kind: EDownloadErrorKind.Integrity } => EDownloadErrorKind.Integrity,
+                            IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
+                            _ => null,
+                        };
+                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause, kind);
                     }
                 },
                 TaskContinuationOptions.ExecuteSynchronously);

@@ -16,7 +16,7 @@ var hotfixSettings = new Option<string?>("--hotfix-settings")
     Description = "Hotfix settings with the verification key (tovu content build writes artifacts/HotfixCodeSettings.json).",
     HelpName = "FILE",
 };
-var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one.", HelpName = "NAME" };
+var channel = new Option<string?>("--channel") { Description = "Publishing channel replacing the built-in one (\"oversea\": the international build; \"test\": the domestic one, in Chinese).", HelpName = "NAME" };
 var mobileData = new Option<bool>("--mobile-data") { Description = "Report the network as mobile data, so a large update asks first." };
 var headless = new Option<bool>("--headless") { Description = "No window: the same launch, for scripts and tests." };
 var quitAfterEntry = new Option<bool>("--quit-after-entry")
@@ -86,17 +86,5 @@ static int Launch(string? gateway, string? data, string? hotfixSettingsPath, str
 
     var smoke = quitAfterEntry ? QuitAfterEntry.Watch(enter) : null;
     host.Run();
-    if (smoke is null)
-    {
-        return 0;
-    }
-
-    if (smoke.ExitCode == 0)
-    {
-        Console.WriteLine("mygame: the game's entry ran (--quit-after-entry)");
-        return 0;
-    }
-
-    Console.Error.WriteLine("mygame: --quit-after-entry: " + (smoke.Cause ?? "the window closed before the game's entry"));
-    return 1;
+    return smoke?.Report("mygame", Console.Out, Console.Error) ?? 0;
 }

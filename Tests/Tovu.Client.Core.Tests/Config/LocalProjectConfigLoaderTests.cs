@@ -18,7 +18,7 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     }
 
     [Fact]
-    public void LoadsTheBuiltInConfigurationBeforeTheFirstScene()
+    public void Loads_the_built_in_configuration_before_the_first_scene()
     {
         _harness = Start("""{"channel_id":"test","game_id":1001,"version":"1.0.0"}""", hooks: true);
 
@@ -28,7 +28,7 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatedKeyKeepsTheLaterValueInsteadOfFailingTheWholeLoad()
+    public void A_repeated_key_keeps_the_later_value_instead_of_failing_the_whole_load()
     {
         _harness = Start("""{"channel_id":"oversea","game_id":5,"channel_id":"test"}""", hooks: true);
 
@@ -38,7 +38,7 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     }
 
     [Fact]
-    public void MissingConfigurationLeavesTheTableEmptyAndIsLoggedOnce()
+    public void Missing_configuration_leaves_the_table_empty_and_is_logged_once()
     {
         _harness = Start(null, hooks: false);
 
@@ -54,7 +54,7 @@ public sealed class LocalProjectConfigLoaderTests : IDisposable
     [InlineData("""["channel_id"]""", "LoadProjectConfig Catch Exception: ")]
     [InlineData("null", "LoadProjectConfig Catch Exception: ")]
     [InlineData("""{"\ud800":1,"channel_id":"x"}""", "LoadProjectConfig Catch Exception: ")]
-    public void MalformedConfigurationIsLoggedAndTheFrameLoopGoesOn(string json, string logged)
+    public void Malformed_configuration_is_logged_and_the_frame_loop_goes_on(string json, string logged)
     {
         _harness = Start(json, hooks: false);
         Engine.CreateModule<EventManager>();

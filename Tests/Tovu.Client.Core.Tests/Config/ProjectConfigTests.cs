@@ -31,7 +31,7 @@ public sealed class ProjectConfigTests : IDisposable
     [InlineData("oversea", false, true)]
     [InlineData("Oversea", false, false)]
     [InlineData("huawei", false, false)]
-    public void ChannelDecidesTestAndInternational(string channel, bool isTest, bool isInternational)
+    public void Channel_decides_test_and_international(string channel, bool isTest, bool isInternational)
     {
         ProjectConfig.SetConfig("channel_id", channel);
 
@@ -40,7 +40,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void WithoutChannelNeitherTestNorInternational()
+    public void Without_channel_neither_test_nor_international()
     {
         Assert.Null(ProjectConfig.ChannelId);
         Assert.False(ProjectConfig.IsTest);
@@ -48,7 +48,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void GameVersionFallsBackToVersionUntilSet()
+    public void GameVersion_falls_back_to_Version_until_set()
     {
         ProjectConfig.SetConfigs(JsonNode.Parse("""{"version":"1.0.0","major_version":"1.0"}""")!.AsObject());
         Assert.Equal("1.0.0", ProjectConfig.GameVersion);
@@ -62,7 +62,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void SetConfigsKeepsTheJsonTypes()
+    public void SetConfigs_keeps_the_JSON_types()
     {
         ProjectConfig.SetConfigs(JsonNode.Parse(
             """{"game_id":1001,"ratio":1.5,"big":4294967296,"iap_enable":false,"version":"2.0","nested":{"a":[1]},"empty":null}""")!.AsObject());
@@ -77,7 +77,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void ReadingAnotherTypeIsACastError()
+    public void Reading_another_type_is_a_cast_error()
     {
         ProjectConfig.SetConfigs(JsonNode.Parse("""{"game_id":"1001","iap_enable":1}""")!.AsObject());
 
@@ -86,7 +86,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsWhenAbsent()
+    public void Defaults_when_absent()
     {
         Assert.Equal(0, ProjectConfig.GameId);
         Assert.True(ProjectConfig.IsEnableIap);
@@ -95,7 +95,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void LaterMembersReplaceAndOtherKeysStay()
+    public void Later_members_replace_and_other_keys_stay()
     {
         ProjectConfig.SetConfig("product_id", "tovu");
         ProjectConfig.SetConfigs(JsonNode.Parse("""{"version":"1"}""")!.AsObject());
@@ -106,7 +106,7 @@ public sealed class ProjectConfigTests : IDisposable
     }
 
     [Fact]
-    public void FillProjectInfoOverwritesAndWritesNullForNone()
+    public void FillProjectInfo_overwrites_and_writes_null_for_none()
     {
         ProjectConfig.SetConfig("product_id", "tovu");
         ProjectConfig.SetConfig("channel_id", "test");

@@ -27,7 +27,7 @@ public sealed class EventDeliveryModelTests : IDisposable
     [InlineData(3, true)]
     [InlineData(4, true)]
     [InlineData(5, true)]
-    public void DeliveryMatchesACopyPerDelivery(int seed, bool reentrant)
+    public void Delivery_matches_a_copy_per_delivery(int seed, bool reentrant)
     {
         var model = new ModelBus();
         var real = new RealBus(_bus);
@@ -60,7 +60,7 @@ public sealed class EventDeliveryModelTests : IDisposable
     }
 
     [Fact]
-    public void RemovingManySubscriptionsKeepsTheOrderOfTheRest()
+    public void Removing_many_subscriptions_keeps_the_order_of_the_rest()
     {
         var real = new RealBus(_bus);
         var ids = Enumerable.Range(0, 200).ToList();
@@ -87,7 +87,7 @@ public sealed class EventDeliveryModelTests : IDisposable
     }
 
     [Fact]
-    public void SendAllocatesNothingPerDelivery()
+    public void Send_allocates_nothing_per_delivery()
     {
         var received = 0;
         for (var i = 0; i < 10; i++)

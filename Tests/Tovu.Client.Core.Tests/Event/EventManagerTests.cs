@@ -22,7 +22,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void SendDeliversByTypeArgumentOnly()
+    public void Send_delivers_by_type_argument_only()
     {
         _bus.AddListener<PingEvent>(m => _calls.Add("ping:" + ((PingEvent)m).Text));
         _bus.AddListener<IEventMessage>(m => _calls.Add("base"));
@@ -34,7 +34,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void ListenerRemovingItselfLetsTheOthersRunAndMissesLaterMessages()
+    public void Listener_removing_itself_lets_the_others_run_and_misses_later_messages()
     {
         Action<IEventMessage>? self = null;
         self = _ =>
@@ -52,7 +52,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void ListenerAddedDuringDeliveryGetsOnlyLaterMessages()
+    public void Listener_added_during_delivery_gets_only_later_messages()
     {
         _bus.AddListener<PingEvent>(_ =>
         {
@@ -70,7 +70,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void PostedMessagesGoOutInOrderIncludingThosePostedDuringThePass()
+    public void Posted_messages_go_out_in_order_including_those_posted_during_the_pass()
     {
         _bus.AddListener<PingEvent>(m =>
         {
@@ -91,7 +91,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void ListenersAreLookedUpAtDispatchNotAtPost()
+    public void Listeners_are_looked_up_at_dispatch_not_at_post()
     {
         _bus.PostMessage(new PingEvent { Text = "early" });
         _bus.AddListener<PingEvent>(m => _calls.Add(((PingEvent)m).Text));
@@ -102,7 +102,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void TypePassRunsBeforeIdPass()
+    public void Type_pass_runs_before_id_pass()
     {
         _bus.AddListener<PingEvent>(_ =>
         {
@@ -125,7 +125,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void DuplicateSubscriptionLogsOnceAndIsCalledPerOccurrence()
+    public void Duplicate_subscription_logs_once_and_is_called_per_occurrence()
     {
         Action<IEventMessage> callback = _ => _calls.Add("x");
         _bus.AddListener<PingEvent>(callback);
@@ -141,7 +141,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void DuplicateOnIdChannelIsSilent()
+    public void Duplicate_on_id_channel_is_silent()
     {
         Action<IEventMessage> callback = _ => _calls.Add("x");
         _bus.AddListener(Id, callback);
@@ -154,7 +154,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingListenerIsLoggedAndTheOthersStillRun()
+    public void Throwing_listener_is_logged_and_the_others_still_run()
     {
         _bus.AddListener<PingEvent>(_ => throw new InvalidOperationException("boom"));
         _bus.AddListener<PingEvent>(_ => _calls.Add("2"));
@@ -174,7 +174,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void RemovingTheLastCallbackRemovesTheKey()
+    public void Removing_the_last_callback_removes_the_key()
     {
         Action<IEventMessage> callback = _ => _calls.Add("x");
         _bus.AddListener<PingEvent>(callback);
@@ -189,7 +189,7 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void DestroyDropsTypeListenersAndQueueButKeepsTheIdChannel()
+    public void Destroy_drops_type_listeners_and_queue_but_keeps_the_id_channel()
     {
         _bus.AddListener<PingEvent>(_ => _calls.Add("type"));
         _bus.AddListener(Id, _ => _calls.Add("id"));

@@ -14,7 +14,7 @@ public sealed class EventRegisterTests : IDisposable
     }
 
     [Fact]
-    public void RegisterRefusesDuplicatesAndUnsubscribesWhenItsObjectGoes()
+    public void EventRegister_refuses_duplicates_and_unsubscribes_when_its_object_goes()
     {
         var bus = Engine.CreateModule<EventManager>();
         var calls = 0;

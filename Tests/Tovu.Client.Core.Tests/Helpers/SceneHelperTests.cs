@@ -15,7 +15,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void TraversalsVisitInTheirOrders()
+    public void Traversals_visit_in_their_orders()
     {
         var root = Tree();
 
@@ -29,7 +29,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void TraversalSeesChildrenAddedToTheCurrentNode()
+    public void Traversal_sees_children_added_to_the_current_node()
     {
         var root = Tree();
         var names = new List<string>();
@@ -46,7 +46,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void SetLayerReachesEveryDescendant()
+    public void SetLayer_reaches_every_descendant()
     {
         var root = Tree();
 
@@ -56,7 +56,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void SetLayerByNameUsesTheHostsLayerTable()
+    public void SetLayer_by_name_uses_the_hosts_layer_table()
     {
         var root = Tree();
         _harness.Host.Layers.Define(8, "Effects");
@@ -75,7 +75,7 @@ public sealed class SceneHelperTests : IDisposable
     [Theory]
     [InlineData(0, 20, false)]
     [InlineData(150, 20, true)]
-    public void WidthIsTheSizeDeltaUnlessItIsZero(float width, float height, bool fromDelta)
+    public void Width_is_the_SizeDelta_unless_it_is_zero(float width, float height, bool fromDelta)
     {
         var rect = new SceneObject("rect").Add<RectLayout>();
         rect.AnchorMin = Vector2.Zero;
@@ -87,7 +87,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void SizeAndPositionSettersReplaceOneComponent()
+    public void Size_and_position_setters_replace_one_component()
     {
         var rect = new SceneObject("rect").Add<RectLayout>();
         rect.SetSize(new Vector2(10, 20));
@@ -106,7 +106,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedTestCoversNullAndEndOfFrame()
+    public void The_IsDestroyed_test_covers_null_and_the_end_of_the_frame()
     {
         var sceneObject = new SceneObject("x");
         Assert.True(ObjectExtension.IsDestroyed((SceneObject?)null));
@@ -120,7 +120,7 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
-    public void DestroyTriggerRunsItsActionsOnce()
+    public void DestroyTrigger_runs_its_actions_once()
     {
         var calls = 0;
         var sceneObject = new SceneObject("x");

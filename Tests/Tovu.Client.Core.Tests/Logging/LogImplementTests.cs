@@ -14,7 +14,7 @@ public sealed class LogImplementTests : IDisposable
     }
 
     [Fact]
-    public void LevelsMapToConsoleKindsWithTheTextUnchanged()
+    public void Levels_map_to_console_kinds_with_the_text_unchanged()
     {
         Tovu.Core.Log.Error("e");
         Tovu.Core.Log.Warning("w");
@@ -28,7 +28,7 @@ public sealed class LogImplementTests : IDisposable
     }
 
     [Fact]
-    public void WorkerThreadLinesReachTheConsoleAndTheFileOnTheNextFrame()
+    public void Worker_thread_lines_reach_the_console_and_the_file_on_the_next_frame()
     {
         var service = Engine.CreateModule<LogService>();
         Engine.CreateModule<MainThreadTaskService>();
@@ -45,7 +45,7 @@ public sealed class LogImplementTests : IDisposable
     }
 
     [Fact]
-    public void LoadHookInstallsTheSinkBeforeTheSplashScreen()
+    public void Load_hook_installs_the_sink_before_the_splash_screen()
     {
         var phase = typeof(LogImplement).GetMethod(nameof(LogImplement.InitOnRuntime))!
             .GetCustomAttributes(typeof(RunOnLoadAttribute), false).Cast<RunOnLoadAttribute>().Single().Phase;

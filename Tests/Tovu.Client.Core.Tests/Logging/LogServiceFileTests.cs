@@ -24,7 +24,7 @@ public sealed class LogServiceFileTests : IDisposable
     [Theory]
     [InlineData(1000, true)]
     [InlineData(999, false)]
-    public void RotatesAtStartWhenTheFileHasReachedTheLimit(int size, bool rotated)
+    public void Rotates_at_start_when_the_file_has_reached_the_limit(int size, bool rotated)
     {
         File.WriteAllBytes(LogPath, Filled(size, 1));
         File.WriteAllText(BackupPath, "older backup");
@@ -50,7 +50,7 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void WarningLevelSkipsPlainMessagesAndWritesStackTraces()
+    public void Warning_level_skips_plain_messages_and_writes_stack_traces()
     {
         var service = CreateService(new LogService.CreateParam { LogLevel = ELogLevel.Warning });
         _harness.Host.Console.Log("plain line");
@@ -75,7 +75,7 @@ public sealed class LogServiceFileTests : IDisposable
     [InlineData(ELogLevel.Exception, 0x13)]
     [InlineData(ELogLevel.Error, 0x03)]
     [InlineData((ELogLevel)(-1), 0)]
-    public void LevelGivesTheKindMask(ELogLevel level, int mask)
+    public void Level_gives_the_kind_mask(ELogLevel level, int mask)
     {
         Assert.Equal(mask, LogService.MaskOf(level));
     }
@@ -85,7 +85,7 @@ public sealed class LogServiceFileTests : IDisposable
     [InlineData("de-DE")]
     [InlineData("ar-SA")]
     [InlineData("")]
-    public void LineStartsWithAFixedLocalTimeWhateverTheCulture(string culture)
+    public void Line_starts_with_a_fixed_local_time_whatever_the_culture(string culture)
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -105,7 +105,7 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void NothingIsWrittenAfterDestroy()
+    public void Nothing_is_written_after_destroy()
     {
         var service = CreateService(null);
         service.OnDestroy();
@@ -117,7 +117,7 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void TooLargeUploadLimitIsCutTo20MiB()
+    public void Too_large_upload_limit_is_cut_to_20_MiB()
     {
         var service = CreateService(new LogService.CreateParam { UploadMaxSize = 21 * MiB });
 
@@ -132,14 +132,14 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void ParameterOfAnotherClassFailsTheCreation()
+    public void Parameter_of_another_class_fails_the_creation()
     {
         Assert.Throws<InvalidCastException>(() => Engine.CreateModule<LogService>(new object()));
         Assert.False(Engine.Contains<LogService>());
     }
 
     [Fact]
-    public void EmptyUploadUrlIsRefused()
+    public void Empty_upload_url_is_refused()
     {
         var service = CreateService(new LogService.CreateParam { UploadLogUrl = "http://logs.invalid/upload.php" });
 
@@ -151,7 +151,7 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void UploadContentOfALargeLogIsItsTail()
+    public void Upload_content_of_a_large_log_is_its_tail()
     {
         var service = CreateService(null);
         var cur = Grow(LogPath, 30 * MiB);
@@ -165,7 +165,7 @@ public sealed class LogServiceFileTests : IDisposable
     [Theory]
     [InlineData(15, 8, 20)]
     [InlineData(1, 2, 3)]
-    public void UploadContentJoinsBackupAndLog(int backupMiB, int logMiB, int totalMiB)
+    public void Upload_content_joins_backup_and_log(int backupMiB, int logMiB, int totalMiB)
     {
         MakeMarked(BackupPath, backupMiB * MiB, (byte)'b');
         var service = CreateService(null);
@@ -180,7 +180,7 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void ReadingTheContentLeavesTheWriterAtTheEnd()
+    public void Reading_the_content_leaves_the_writer_at_the_end()
     {
         var service = CreateService(null);
         _harness.Host.Console.Log("before upload");
@@ -195,7 +195,7 @@ public sealed class LogServiceFileTests : IDisposable
     }
 
     [Fact]
-    public void UploadContentOfMissingLogIsLoggedAndEmpty()
+    public void Upload_content_of_missing_log_is_logged_and_empty()
     {
         var service = CreateService(null);
         service.OnDestroy();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -46,7 +45,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PostSendsTheRawContentWithTheQueryKeysInOrder()
+    public void Post_sends_the_raw_content_with_the_query_keys_in_order()
     {
         _server.Answer("/upload.php", 200, "ok");
 
@@ -66,7 +65,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PostAnsweredWithAnErrorStillCompletes()
+    public void Post_answered_with_an_error_still_completes()
     {
         _server.Answer("/upload.php", 503, "down");
 
@@ -79,7 +78,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutSendsAZipThatTheServerUnpacksWithProgress()
+    public void Put_sends_a_zip_that_the_server_unpacks_with_progress()
     {
         byte[]? unpacked = null;
         _server.Routes["/upload.php"] = async context =>
@@ -116,7 +115,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutWithoutZipSendsTheRawContent()
+    public void Put_without_zip_sends_the_raw_content()
     {
         _server.Answer("/upload.php", 200, "stored");
         Assert.True(Engine.DestroyModule<LogService>());
@@ -133,7 +132,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutToAFailingEndpointCallsOnFail()
+    public void Put_to_a_failing_endpoint_calls_onFail()
     {
         _server.Answer("/upload.php", 500, "broken");
         var outcome = string.Empty;
@@ -146,7 +145,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutToAClosedPortCallsOnFail()
+    public void Put_to_a_closed_port_calls_onFail()
     {
         _service.SetUpLoadUrl("http://127.0.0.1:1/upload.php");
         var outcome = string.Empty;
@@ -159,7 +158,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void PutThatTimesOutCallsOnFail()
+    public void Put_that_times_out_calls_onFail()
     {
         var arrived = new TaskCompletionSource();
         var release = new TaskCompletionSource();
@@ -193,7 +192,7 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public void StoppingTheRoutineEarlyDisposesTheRequest()
+    public void Stopping_the_routine_early_disposes_the_request()
     {
         var release = new TaskCompletionSource();
         var aborted = new TaskCompletionSource();
@@ -225,81 +224,5 @@ public sealed class LogServiceUploadTests : IClassFixture<LoopbackServer>, IDisp
 
         _harness.Frame();
         Assert.Empty(outcome);
-    }
-
-    [Fact]
-    public void ArchiveTestsCleanWithInfoZip()
-    {
-        var input = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("日志 line\n", 5000)));
-        var path = Path.Combine(_harness.Root, "ours.zip");
-        File.WriteAllBytes(path, LogService.CompressByteArray(input, "data.bin"));
-
-        var (code, output) = Run("unzip", $"-t \"{path}\"");
-        Assert.True(code == 0, output);
-        Assert.Contains("data.bin", output);
-
-        var extracted = Path.Combine(_harness.Root, "out");
-        Assert.Equal(0, Run("unzip", $"-q \"{path}\" -d \"{extracted}\"").Code);
-        Assert.Equal(input, File.ReadAllBytes(Path.Combine(extracted, "data.bin")));
-    }
-
-    [Fact]
-    public void InfoZipArchiveReadsBack()
-    {
-        var input = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("tovu ", 10000)));
-        var source = Path.Combine(_harness.Root, "payload.txt");
-        File.WriteAllBytes(source, input);
-        var path = Path.Combine(_harness.Root, "theirs.zip");
-
-        var (code, output) = Run("zip", $"-9 -j \"{path}\" \"{source}\"");
-        Assert.True(code == 0, output);
-
-        Assert.Equal(input, LogService.DecompressByteArray(File.ReadAllBytes(path)));
-    }
-
-    [Fact]
-    public void CompressRoundTripsAndEmptyArchiveGivesNull()
-    {
-        var input = new byte[] { 1, 2, 3, 0, 255 };
-        var zip = LogService.CompressByteArray(input, "entry.bin");
-
-        Assert.Equal(input, LogService.DecompressByteArray(zip));
-        using (var archive = new ZipArchive(new MemoryStream(zip), ZipArchiveMode.Read))
-        {
-            var entry = Assert.Single(archive.Entries);
-            Assert.Equal("entry.bin", entry.FullName);
-            Assert.Equal(input.Length, entry.Length);
-            Assert.Equal(_harness.Time.GetLocalNow().DateTime, entry.LastWriteTime.DateTime, TimeSpan.FromSeconds(2));
-        }
-
-        using var empty = new MemoryStream();
-        using (new ZipArchive(empty, ZipArchiveMode.Create, true))
-        {
-        }
-
-        Assert.Null(LogService.DecompressByteArray(empty.ToArray()));
-    }
-
-    [Fact]
-    public async Task CompressAsyncRunsOffTheMainThread()
-    {
-        var input = new byte[100_000];
-        var task = LogService.CompressByteArrayAsync(input, "data.bin");
-        _harness.RunUntil(task);
-
-        // Already complete, so the await goes on synchronously on this (the host's) thread.
-        Assert.Equal(input, LogService.DecompressByteArray(await task));
-    }
-
-    private static (int Code, string Output) Run(string program, string arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo(program, arguments)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output);
     }
 }

@@ -23,7 +23,7 @@ public sealed class DebugOverlayTests : IDisposable
     [InlineData(true, "test", true)]
     [InlineData(true, "test_outer", false)]
     [InlineData(false, "test", false)]
-    public void DebugOverlaysComeWithDebugOutsideTheOuterTestChannel(bool debug, string channel, bool shown)
+    public void Debug_overlays_come_with_debug_outside_the_outer_test_channel(bool debug, string channel, bool shown)
     {
         ProjectConfig.SetConfig("channel_id", channel);
 

@@ -17,7 +17,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void InitializeBuildsThePersistentRootAndItsHooks()
+    public void Initialize_builds_the_persistent_root_and_its_hooks()
     {
         var root = Engine.EngineObject!;
         Assert.Equal("[Tovu.Client]", root.Name);
@@ -34,7 +34,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void UpdateRunsEveryFrameAndDestroyRunsWithTheRoot()
+    public void Update_runs_every_frame_and_Destroy_runs_with_the_root()
     {
         Engine.CreateModule<ModuleA>();
         _harness.Frame();
@@ -49,7 +49,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void DelayZeroCompletesOnALaterFrame()
+    public void Delay_of_zero_completes_on_a_later_frame()
     {
         var delay = Engine.Delay(0);
         Assert.False(delay.IsCompleted);
@@ -60,7 +60,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void DelayRunsOnTheScaledClockAndStallsWhilePaused()
+    public void Delay_runs_on_the_scaled_clock_and_stalls_while_paused()
     {
         var delay = Engine.Delay(500);
         _harness.Frame(0.3);
@@ -77,7 +77,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void AwaitingDelayResumesOnTheMainThread()
+    public void Awaiting_Delay_resumes_on_the_main_thread()
     {
         var resumedOnMain = false;
         async Task Wait()
@@ -93,7 +93,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void StoppedRoutineDoesNotContinue()
+    public void Stopped_routine_does_not_continue()
     {
         var steps = 0;
         System.Collections.IEnumerator Count()
@@ -115,7 +115,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void LogoutDestroysOnlyTheGameScopedObjects()
+    public void OnLogout_destroys_only_the_game_scoped_objects()
     {
         var game = GameScoped.Instance;
         var global = Global.Instance;
@@ -137,7 +137,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void EachSingletonKindNamesItselfWhenItCreatesItsComponent()
+    public void Each_singleton_kind_names_itself_when_it_creates_its_component()
     {
         _ = Global.Instance;
         _ = GameScoped.Instance;
@@ -155,7 +155,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void SingletonsWithoutTheEngineStayAtTheSceneTop()
+    public void Singletons_without_the_engine_stay_at_the_scene_top()
     {
         Engine.EngineObject!.Destroy();
         _harness.Frame();
@@ -167,7 +167,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void PlacedSingletonTakesTheSlotAndReleaseEmptiesIt()
+    public void Placed_singleton_takes_the_slot_and_release_empties_it()
     {
         var placed = new SceneObject("whatever").Add<Global>();
 
@@ -180,7 +180,7 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void UpdaterRunsActionsAddedDuringTheRunInTheSameFrame()
+    public void Updater_runs_actions_added_during_the_run_in_the_same_frame()
     {
         var calls = new List<string>();
         var updater = new SceneObject("u").Add<Updater>();

@@ -14,7 +14,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void AutomaticPrioritiesKeepCreationOrderAndExplicitOnesGoFirst()
+    public void Automatic_priorities_keep_creation_order_and_explicit_ones_go_first()
     {
         Engine.CreateModule<ModuleA>();
         Engine.CreateModule<ModuleB>();
@@ -30,7 +30,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void ModuleCreatedDuringThePassIsUpdatedInItThenSorted()
+    public void Module_created_during_the_pass_is_updated_in_it_then_sorted()
     {
         ModuleA.OnFirstUpdate = () => Engine.CreateModule<ModuleD>(5);
         Engine.CreateModule<ModuleA>();
@@ -46,7 +46,7 @@ public sealed class EngineModuleTests : IDisposable
     [Theory]
     [InlineData(nameof(ModuleC), -3)]
     [InlineData(nameof(ModuleA), -4)]
-    public void NextAutomaticPriorityIsBelowTheLowestRemaining(string destroyed, int expected)
+    public void Next_automatic_priority_is_below_the_lowest_remaining(string destroyed, int expected)
     {
         Engine.CreateModule<ModuleA>();
         Engine.CreateModule<ModuleB>();
@@ -59,7 +59,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void MinPriorityIsNeverAboveZero()
+    public void GetMinPriority_is_never_above_zero()
     {
         Assert.Equal(0, Engine.GetMinPriority());
         Engine.CreateModule<ModuleA>(7);
@@ -69,7 +69,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void SetUpErrorsHaveTheirMessages()
+    public void Set_up_errors_have_their_messages()
     {
         var negative = Assert.ThrowsAny<Exception>(() => Engine.CreateModule<ModuleA>(-1));
         Assert.Equal("The priority can not be negative", negative.Message);
@@ -83,7 +83,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void ModuleSingletonSlotOutlivesDestroyModule()
+    public void The_ModuleSingleton_slot_outlives_DestroyModule()
     {
         var bus = Engine.CreateModule<EventManager>();
         Assert.True(Engine.Contains("EventManager"));
@@ -102,7 +102,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void InstanceBeforeCreationLogsAndIsNull()
+    public void Instance_before_creation_logs_and_is_null()
     {
         Assert.Null(ScheduleService.Instance);
 
@@ -111,7 +111,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void FailingOnCreateRegistersNothingButKeepsTheSlot()
+    public void A_failing_OnCreate_registers_nothing_but_keeps_the_slot()
     {
         Assert.Throws<InvalidOperationException>(() => Engine.CreateModule<DelayTaskService>());
 
@@ -120,7 +120,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void CreateModulePassesTheParameterAndLogs()
+    public void CreateModule_passes_the_parameter_and_logs()
     {
         var param = new object();
         var module = Engine.CreateModule<ModuleA>(param);
@@ -130,7 +130,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingModuleEndsThatFramesPassOnly()
+    public void Throwing_module_ends_that_frames_pass_only()
     {
         Engine.CreateModule<ModuleA>();
         Engine.CreateModule<ModuleB>();
@@ -145,7 +145,7 @@ public sealed class EngineModuleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyCallsEveryModuleOnceAndEmptiesTheList()
+    public void Destroy_calls_every_module_once_and_empties_the_list()
     {
         Engine.CreateModule<ModuleA>();
         Engine.CreateModule<ModuleB>(3);

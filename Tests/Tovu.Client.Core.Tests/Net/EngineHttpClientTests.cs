@@ -31,7 +31,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     [InlineData("/echo", "", "")]
     [InlineData("/echo", "a=1&b=2", "?a=1&b=2")]
     [InlineData("/echo?x=0", "a=1", "?x=0?a=1")]
-    public async Task GetAppendsTheUnescapedQuery(string path, string? pairs, string expectedQuery)
+    public async Task Get_appends_the_unescaped_query(string path, string? pairs, string expectedQuery)
     {
         Dictionary<string, string>? args = pairs == null ? null : pairs.Split('&', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => p.Split('='))
@@ -44,7 +44,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task ErrorStatusIsAResultWithAReadableBody()
+    public async Task Error_status_is_a_result_with_a_readable_body()
     {
         _server.Answer("/missing", 404, "not here");
 
@@ -59,7 +59,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task ConnectionFailureIsAResultNotAFault()
+    public async Task Connection_failure_is_a_result_not_a_fault()
     {
         var pending = _client.GetAsync("http://127.0.0.1:1/none", null, 2);
 
@@ -71,7 +71,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task BadJsonFailsTheJsonReadAndGoodJsonParses()
+    public async Task Bad_JSON_fails_the_JSON_read_and_good_JSON_parses()
     {
         _server.Answer("/text", 200, "not json");
 
@@ -83,7 +83,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task ObjectReadUsesAJsonSerializerByDefaultAndLogsFailures()
+    public async Task Object_read_uses_a_JSON_serializer_by_default_and_logs_failures()
     {
         using var good = await Run(() => _client.GetAsync(_server.Url("/echo")));
         Assert.True((await Run(() => good.ReadAsObjectAsync<Flag>()))!.ok);
@@ -97,7 +97,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     [Theory]
     [InlineData(false, null)]
     [InlineData(true, "application/json")]
-    public async Task PostSendsTheUtf8BodyWithItsContentType(bool withType, string? contentType)
+    public async Task Post_sends_the_UTF8_body_with_its_content_type(bool withType, string? contentType)
     {
         using var result = withType
             ? await Run(() => _client.PostDataAsync(_server.Url("/echo"), "数据", contentType!))
@@ -110,7 +110,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task ResponseHeadersAreBuiltOnceWithOneValueEach()
+    public async Task Response_headers_are_built_once_with_one_value_each()
     {
         _server.Routes["/headers"] = async context =>
         {
@@ -125,7 +125,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task RequestSendsMethodHeadersAndFullContentType()
+    public async Task Request_sends_method_headers_and_full_content_type()
     {
         var message = new HttpRequestMessage(HttpMethod.Put, _server.Url("/echo"))
         {
@@ -147,7 +147,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     [InlineData("POST")]
     [InlineData("DELETE")]
     [InlineData("GET")]
-    public async Task RequestSupportsTheFourMethods(string method)
+    public async Task Request_supports_the_four_methods(string method)
     {
         var message = new HttpRequestMessage(new HttpMethod(method), _server.Url("/echo"));
         if (method == "POST")
@@ -167,7 +167,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task OtherMethodsFail()
+    public async Task Other_methods_fail()
     {
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => _harness.InContext(() => _client.Request(new HttpRequestMessage(HttpMethod.Patch, _server.Url("/echo")))));
 
@@ -175,7 +175,7 @@ public sealed class EngineHttpClientTests : IClassFixture<LoopbackServer>, IDisp
     }
 
     [Fact]
-    public async Task HttpUtilsGoesThroughTheEngineVariantAfterInitialize()
+    public async Task HttpUtils_goes_through_the_engine_variant_after_Initialize()
     {
         using var result = await Run(() => HttpUtils.GetAsync(_server.Url("/missing")));
 

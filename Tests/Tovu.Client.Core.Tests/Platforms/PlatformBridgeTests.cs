@@ -39,7 +39,7 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData("share", "share", "")]
     [InlineData("share|", "share", "")]
     [InlineData("|payload", "", "payload")]
-    public void DispatcherSplitsAtTheFirstBar(string message, string name, string payload)
+    public void Dispatcher_splits_at_the_first_bar(string message, string name, string payload)
     {
         var dispatcher = PlatformMessageDispatcher.Instance!;
         dispatcher.AddListener(name, p => _calls.Add(name + "=" + p));
@@ -50,7 +50,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void DispatcherKeepsOneCallbackPerNameAndDropsUnknownNames()
+    public void Dispatcher_keeps_one_callback_per_name_and_drops_unknown_names()
     {
         var dispatcher = PlatformMessageDispatcher.Instance!;
         dispatcher.AddListener("share", p => _calls.Add("first"));
@@ -65,7 +65,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void NativeMessageReachesTheDispatcherOnTheRootObject()
+    public void Native_message_reaches_the_dispatcher_on_the_root_object()
     {
         PlatformMessageDispatcher.Instance!.AddListener("push", p => _calls.Add(p));
 
@@ -76,7 +76,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void DeviceFactsComeThroughTheNativeLayer()
+    public void Device_facts_come_through_the_native_layer()
     {
         Assert.Equal("zh-CN", Platform.GetSystemLanguage());
         Assert.Equal("CN", Platform.GetCountryCode());
@@ -90,7 +90,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ConfiguredRegionWinsWithoutANativeCall()
+    public void Configured_region_wins_without_a_native_call()
     {
         ProjectConfig.SetConfig("region", "JP");
 
@@ -110,13 +110,13 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData("Linux 6.1.0-18-amd64", "Linux")]
     [InlineData("android", "Unknown")]
     [InlineData("", "Unknown")]
-    public void OsNameFollowsTheDescription(string description, string os)
+    public void OS_name_follows_the_description(string description, string os)
     {
         Assert.Equal(os, Platform.GetOs(description));
     }
 
     [Fact]
-    public void FixedAnswersAndDigests()
+    public void Fixed_answers_and_digests()
     {
         Assert.True(Platform.IsWechatInstalled());
         Assert.Equal(0, Platform.GetIDFAAuthorizationStatus());
@@ -131,7 +131,7 @@ public sealed class PlatformBridgeTests : IDisposable
     [InlineData(33, false, "getSigningCertificateHistory")]
     [InlineData(33, true, "getApkContentsSigners")]
     [InlineData(27, false, null)]
-    public void SignCodeIsTheUpperHexSha1OfTheFirstCertificate(int sdkInt, bool multipleSigners, string? listMethod)
+    public void Sign_code_is_the_upper_hex_SHA1_of_the_first_certificate(int sdkInt, bool multipleSigners, string? listMethod)
     {
         AnswerSigningChain(sdkInt, multipleSigners, listMethod, 1);
 
@@ -145,7 +145,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void DesktopAnswersFromTheLocaleAndACertificateSetting()
+    public void Desktop_answers_from_the_locale_and_a_certificate_setting()
     {
         var answers = new Dictionary<string, string> { ["com.tovu.PlatformTool.getSimCountryCode"] = "HK" };
         DesktopNativeAnswers.AddLocaleDefaults(answers, new System.Globalization.CultureInfo("zh-Hant-TW"));
@@ -160,7 +160,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void SignCodeIsNullWithoutCertificates()
+    public void Sign_code_is_null_without_certificates()
     {
         AnswerSigningChain(33, false, "getSigningCertificateHistory", 0);
 
@@ -168,7 +168,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void WechatLoginRoundTripsThroughTheNativeMessageEntry()
+    public void WeChat_login_round_trips_through_the_native_message_entry()
     {
         var account = new SceneObject("AccountService").Add<Tovu.Client.Core.AccountServiceWechat>();
         _harness.Native.SetReply("com.tovu.PlatformToolWechat", "loginWechat", new NativeReply("AccountService", "OnLoginSucc", "code|state|lang"));
@@ -183,7 +183,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ResultWithTooFewFieldsDeliversWhatIsThereAndLogs()
+    public void Result_with_too_few_fields_delivers_what_is_there_and_logs()
     {
         var account = new SceneObject("AccountService").Add<Tovu.Client.Core.AccountServiceWechat>();
         string? result = null;
@@ -196,7 +196,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ResultWithoutStoredCallbackIsOnlyLogged()
+    public void Result_without_stored_callback_is_only_logged()
     {
         var purchase = new SceneObject("Purchase").Add<Tovu.Client.Core.PurchaseServiceThirdPay>();
 
@@ -207,7 +207,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void PaymentsPassTheirArgumentsAndKeepTheirCallbacks()
+    public void Payments_pass_their_arguments_and_keep_their_callbacks()
     {
         var purchase = new SceneObject("Purchase").Add<Tovu.Client.Core.PurchaseServiceThirdPay>();
         _harness.Native.SetReply("com.tovu.PlatformToolAlipay", "payAlipay", new NativeReply("Purchase", "OnPayResult", "9000|paid"));
@@ -224,7 +224,7 @@ public sealed class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
-    public void OaidComesSynchronouslyOrWholeThroughTheResultEntry()
+    public void OAID_comes_synchronously_or_whole_through_the_result_entry()
     {
         var oaid = new SceneObject("Oaid").Add<Tovu.Client.Core.OaidServiceManager>();
         _harness.Native.SetReply("com.tovu.gamehost.OaidActivity", "getOaidAsync", new NativeReply("Oaid", "OnOaidResult", "id|with|bars"));

@@ -35,7 +35,7 @@ public sealed class ResourceManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DefaultParams))]
-    public async Task WithoutALoaderTheDefaultOneReadsTheBuiltInResources(ResourceManager.CreateParam? param)
+    public async Task Without_a_loader_the_default_one_reads_the_built_in_resources(ResourceManager.CreateParam? param)
     {
         var manager = Engine.CreateModule<ResourceManager>(param);
 
@@ -48,7 +48,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task MissingAssetCompletesWithNull()
+    public async Task Missing_asset_completes_with_null()
     {
         var manager = Engine.CreateModule<ResourceManager>();
 
@@ -60,7 +60,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task HandleFormKeepsTheHandleAndPlainFormReleasesIt()
+    public async Task Handle_form_keeps_the_handle_and_plain_form_releases_it()
     {
         var loader = new CountingLoader();
         var manager = Engine.CreateModule<ResourceManager>(new ResourceManager.CreateParam { ResourceLoader = loader });
@@ -76,7 +76,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task SpritesComeOutOfAtlasesAndTemplatesAreInstantiated()
+    public async Task Sprites_come_out_of_atlases_and_templates_are_instantiated()
     {
         var manager = Engine.CreateModule<ResourceManager>();
 
@@ -90,7 +90,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task InstantiatingAMissingTemplateFailsInTheHost()
+    public async Task Instantiating_a_missing_template_fails_in_the_host()
     {
         var manager = Engine.CreateModule<ResourceManager>();
 
@@ -100,7 +100,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task AdditiveLoadWithoutActivationKeepsTheActiveScene()
+    public async Task Additive_load_without_activation_keeps_the_active_scene()
     {
         var manager = Engine.CreateModule<ResourceManager>();
         var before = _harness.Host.Scenes.ActiveScene;
@@ -115,7 +115,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task SingleLoadWithActivationIsTheMainSceneAndUnloadsWhenAllowed()
+    public async Task Single_load_with_activation_is_the_main_scene_and_unloads_when_allowed()
     {
         var manager = Engine.CreateModule<ResourceManager>();
 
@@ -134,7 +134,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task MissingSceneGivesANullHandle()
+    public async Task Missing_scene_gives_a_null_handle()
     {
         var manager = Engine.CreateModule<ResourceManager>();
 
@@ -145,7 +145,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task LoaderFailuresFailTheTask()
+    public async Task Loader_failures_fail_the_task()
     {
         var manager = Engine.CreateModule<ResourceManager>(new ResourceManager.CreateParam { ResourceLoader = new CountingLoader { Fail = true } });
 
@@ -156,7 +156,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task UnloadUnusedAssetsReloadsFromDisk()
+    public async Task UnloadUnusedAssets_reloads_from_disk()
     {
         var manager = Engine.CreateModule<ResourceManager>();
         var first = await Run(manager.LoadAssetAsync<TextAsset>("Tips"));

@@ -15,7 +15,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void DependentServicesNeedTheirBase()
+    public void Dependent_services_need_their_base()
     {
         var delay = Assert.Throws<InvalidOperationException>(() => Engine.CreateModule<DelayTaskService>());
         Assert.Equal("DelayTaskService depends on ScheduleService", delay.Message);
@@ -25,7 +25,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void PeriodicTaskRunsOnTheNextTickThenAtMostOncePerFrame()
+    public void Periodic_task_runs_on_the_next_tick_then_at_most_once_per_frame()
     {
         var schedule = CreateServices().Schedule;
         schedule.AddTask(0, 500, () => _calls.Add("tick"));
@@ -46,7 +46,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void CancelledTaskDoesNotRun()
+    public void Cancelled_task_does_not_run()
     {
         var schedule = CreateServices().Schedule;
         var id = schedule.AddTask(100, 0, () => _calls.Add("cancelled"));
@@ -65,7 +65,7 @@ public sealed class SchedulingTests : IDisposable
     [InlineData(0.25f, 0.249, 0.25)]
     [InlineData(0.7f, 0.699, 0.7)]
     [InlineData(2.3f, 2.299, 2.31)]
-    public void DelayConvertsSecondsToWholeMilliseconds(float delay, double notYet, double due)
+    public void Delay_converts_seconds_to_whole_milliseconds(float delay, double notYet, double due)
     {
         var services = CreateServices();
         services.Delay.AddTask(delay, () => _calls.Add("due"));
@@ -85,7 +85,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void DelayCanBeCancelled()
+    public void Delay_can_be_cancelled()
     {
         var services = CreateServices();
         var id = services.Delay.AddTask(1, () => _calls.Add("due"));
@@ -97,7 +97,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingScheduledCallbackDoesNotStopTheOthers()
+    public void Throwing_scheduled_callback_does_not_stop_the_others()
     {
         var schedule = CreateServices().Schedule;
         schedule.AddTask(0, 0, () => throw new InvalidOperationException("boom"));
@@ -110,7 +110,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void RetryMakesBudgetPlusOneAttemptsThenReportsFailureOnce()
+    public void Retry_makes_budget_plus_one_attempts_then_reports_failure_once()
     {
         var retry = CreateServices().Retry;
         var failures = 0;
@@ -137,7 +137,7 @@ public sealed class SchedulingTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
-    public void ZeroOrOddNegativeBudgetMeansOneAttempt(int budget)
+    public void Zero_or_odd_negative_budget_means_one_attempt(int budget)
     {
         var retry = CreateServices().Retry;
         var failures = 0;
@@ -154,7 +154,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void EndlessRetryStopsOnlyOnSuccess()
+    public void Endless_retry_stops_only_on_success()
     {
         var retry = CreateServices().Retry;
         var attempts = 0;
@@ -170,7 +170,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void RetryAwaitsAnAsynchronousAttemptOnTheMainThread()
+    public void Retry_awaits_an_asynchronous_attempt_on_the_main_thread()
     {
         var retry = CreateServices().Retry;
         var gate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -197,7 +197,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingAttemptEndsTheChainWithoutFailureCallback()
+    public void Throwing_attempt_ends_the_chain_without_failure_callback()
     {
         var retry = CreateServices().Retry;
         var attempts = 0;
@@ -215,7 +215,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void WorkerActionsRunOnTheMainThreadInQueueingOrder()
+    public void Worker_actions_run_on_the_main_thread_in_queueing_order()
     {
         var queue = Engine.CreateModule<MainThreadTaskService>();
         Assert.True(queue.IsMainThread());
@@ -239,7 +239,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void ActionQueuedDuringTheDrainRunsNextFrameAndFaultsAreIsolated()
+    public void Action_queued_during_the_drain_runs_next_frame_and_faults_are_isolated()
     {
         var queue = Engine.CreateModule<MainThreadTaskService>();
         queue.AddTask(() => queue.AddTask(() => _calls.Add("second")));
@@ -255,7 +255,7 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
-    public void ManyWorkersLoseNoAction()
+    public void Many_workers_lose_no_action()
     {
         var queue = Engine.CreateModule<MainThreadTaskService>();
         var count = 0;

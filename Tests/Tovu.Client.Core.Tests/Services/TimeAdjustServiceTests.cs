@@ -25,7 +25,7 @@ public sealed class TimeAdjustServiceTests : IClassFixture<LoopbackServer>, IDis
     }
 
     [Fact]
-    public void NeedsScheduleService()
+    public void Needs_ScheduleService()
     {
         var error = Assert.Throws<InvalidOperationException>(() =>
             Engine.CreateModule<TimeAdjustService>(new TimeAdjustService.CreateParam { Url = _server.Url("/time") }));
@@ -34,7 +34,7 @@ public sealed class TimeAdjustServiceTests : IClassFixture<LoopbackServer>, IDis
     }
 
     [Fact]
-    public void ServerAheadByFiveSecondsMovesTheClockAndPendingTasks()
+    public void Server_ahead_by_five_seconds_moves_the_clock_and_pending_tasks()
     {
         // The clocks stand still while the request runs (frames of 0 s), so the answer can be fixed in advance.
         var serverNow = (DeviceMs(_harness) + 5000).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -61,7 +61,7 @@ public sealed class TimeAdjustServiceTests : IClassFixture<LoopbackServer>, IDis
     [InlineData(200, "0", "Parse now failed, time string: 0", ELogKind.Error)]
     [InlineData(200, "soon", "soon", ELogKind.Exception)]
     [InlineData(500, "1714564800000", "failed, http code: 500", ELogKind.Error)]
-    public void BadAnswersLeaveTheOffsetAndAreRetriedTwoMinutesLater(int status, string body, string logged, ELogKind kind)
+    public void Bad_answers_leave_the_offset_and_are_retried_two_minutes_later(int status, string body, string logged, ELogKind kind)
     {
         _server.Answer("/time", status, body);
         Engine.CreateModule<ScheduleService>();

@@ -44,6 +44,27 @@ public class BinaryGameConfigParserTests
         }
     }
 
+    // One text, one encoding: a length with a trailing zero group, or past 5 bytes, is malformed.
+    [Theory]
+    [InlineData(new byte[] { 0x01, 0x61 }, "a")]
+    [InlineData(new byte[] { 0x00 }, "")]
+    [InlineData(new byte[] { 0x81, 0x00, 0x61 }, null)]
+    [InlineData(new byte[] { 0x80, 0x00 }, null)]
+    [InlineData(new byte[] { 0x81, 0x80, 0x80, 0x80, 0x00, 0x61 }, null)]
+    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x10 }, null)]
+    public void TextLengthsAreReadOnlyInTheirShortestForm(byte[] data, string? text)
+    {
+        using var reader = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
+        if (text is null)
+        {
+            Assert.Throws<FormatException>(() => BinaryReadHelper<string>.Read(reader));
+        }
+        else
+        {
+            Assert.Equal(text, BinaryReadHelper<string>.Read(reader));
+        }
+    }
+
     [Fact]
     public void FourZeroBytesAreAnEmptyTable()
     {

@@ -35,6 +35,25 @@ public sealed class QuitAfterEntry : Component
         return watch;
     }
 
+    /// <summary>
+    /// Writes the outcome as one line, "PROGRAM: the game's entry ran" on <paramref name="output"/> or "PROGRAM:
+    /// --quit-after-entry: " and the cause on <paramref name="error"/>, and returns the exit code; a launch that ended
+    /// otherwise (the window closed) counts as a failure.
+    /// </summary>
+    public int Report(string programName, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        if (ExitCode == 0)
+        {
+            output.WriteLine(programName + ": the game's entry ran (--quit-after-entry)");
+            return 0;
+        }
+
+        error.WriteLine(programName + ": --quit-after-entry: " + (Cause ?? "the window closed before the game's entry"));
+        return 1;
+    }
+
     /// <inheritdoc />
     protected override void OnStart() => Host.Console.MessageLogged += OnMessage;
 

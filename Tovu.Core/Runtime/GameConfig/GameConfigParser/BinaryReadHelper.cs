@@ -22,7 +22,7 @@ public static class BinaryReadHelper<T>
         var t = typeof(T);
         if (t == typeof(bool)) return (Cast<bool>(r => r.ReadBoolean()), 1);
         if (t == typeof(char)) return (Cast<char>(BinaryCharDecoder.ReadChar), 1);
-        if (t == typeof(string)) return (Cast<string>(r => r.ReadString()), 1);
+        if (t == typeof(string)) return (Cast<string>(BinaryText.Read), 1);
         if (t == typeof(sbyte)) return (Cast<sbyte>(r => r.ReadSByte()), 1);
         if (t == typeof(short)) return (Cast<short>(r => r.ReadInt16()), 2);
         if (t == typeof(int)) return (Cast<int>(r => r.ReadInt32()), 4);
