@@ -156,6 +156,18 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
 
     private static string Text(int id) => Globalizer.Instance!.GetBuildinGlobalizationText(id);
 
+    /// <summary>A launch step of the test's own that does one thing at its place in the order.</summary>
+    private sealed class StepAt(int order, Action action) : Tovu.Core.ITask
+    {
+        public int Order => order;
+
+        public Task<bool> Run()
+        {
+            action();
+            return Task.FromResult(true);
+        }
+    }
+
     private long NextDownloadBytes()
     {
         var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(_content.Result.NextServer, "DefaultPackage", $"DefaultPackage_{_content.Result.NextVersion}.manifest.json")))!;
@@ -421,9 +433,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     /// the re-fetch of refused cached metadata.
     /// </summary>
     [Theory]
-    [InlineData("bundle of the game code")]
-    [InlineData("every bundle")]
-    public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged)
+    [InlineData("bundle of the game code", true)]
+    [InlineData("every bundle", true)]
+    [InlineData("bundle of the game code", false)]
+    public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged, bool serverUp)
     {
         _server.Profile.Current = EGatewayProfile.HotUpdate;
         var first = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
@@ -446,11 +459,30 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
             File.WriteAllBytes(file, bytes);
         }
 
+        // With the content server gone after the update check the file cannot come back yet: the network question, the
+        // version not condemned; a retry fetches it.
         var enter = Launch(EReachability.ViaLocalNetwork);
+        if (!serverUp)
+        {
+            enter.ExtraTasks.Add(new StepAt(LaunchTaskOrder.CheckHotfixUpdate + 1, () => _server.Content.Available = false));
+        }
+
+        if (!serverUp)
+        {
+            StepUntil(() => enter.View!.IsPanelShown, "the retry question");
+            Assert.Equal(Text(BuildinTextId.NetworkError), enter.View!.PanelContent!.Value);
+            Assert.Empty(PackageUtils.GetPackage(ContentBuild.PackageName).BadVersions);
+            Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+            _server.Content.Available = true;
+            Click(enter.View.ConfirmButton!);
+        }
+
         StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
 
         Assert.True(enter.Launch!.IsCompletedSuccessfully);
-        Assert.Contains(_lines, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal));
+        Assert.Contains(_lines, l => serverUp
+            ? l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal)
+            : l.Contains("files are not at hand, so it is not marked bad", StringComparison.Ordinal));
         Assert.Equal("Content " + _content.Result.NextVersion, Label(_host.Find("StarGame")!, "Version"));
     }
 

@@ -63,6 +63,12 @@ public sealed class ResourcePackage
     /// <summary>The versions marked bad, oldest first.</summary>
     public IReadOnlyList<BadVersion> BadVersions => _versions?.Bad ?? Array.Empty<BadVersion>();
 
+    /// <summary>
+    /// Files of the active version that are neither in the cache nor built in (host mode): 0 normally; more after a
+    /// damaged file was removed and could not be fetched again, until the next download.
+    /// </summary>
+    public int MissingFileCount => PlayMode == EPlayMode.Host && Manifest is { } manifest ? _versions!.MissingFiles(manifest).Count : 0;
+
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
     public string? CacheDirectory => _cacheDirectory;
 

@@ -104,8 +104,11 @@ public sealed class InitHotfixCode : ITask
                 case EVersionFallback.Restart:
                     LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.RestartRequired });
                     return false;
+                case EVersionFallback.Refetch:
+                    await RetryUpdate(BuildinTextId.NetworkError);
+                    break;
                 default:
-                    await RetryUpdate();
+                    await RetryUpdate(BuildinTextId.UpdateDamaged);
                     break;
             }
         }
@@ -127,11 +130,14 @@ public sealed class InitHotfixCode : ITask
             : null;
     }
 
-    /// <summary>Asks the player to retry or quit; a retry runs the hot-update step again, which may fetch a new version.</summary>
-    private static async Task RetryUpdate()
+    /// <summary>
+    /// Asks the player to retry or quit, the question saying <paramref name="textId"/>; a retry runs the hot-update step
+    /// again, which fetches what the active version lacks or a new version.
+    /// </summary>
+    internal static async Task RetryUpdate(int textId)
     {
         var retry = new TaskCompletionSource();
-        var content = BuildinText.Get(BuildinTextId.UpdateDamaged);
+        var content = BuildinText.Get(textId);
         LaunchEvents.Bus.SendMessage(new RefreshUILaunchEvent(content));
         LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
         {
