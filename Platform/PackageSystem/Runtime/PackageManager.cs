@@ -16,7 +16,7 @@ public sealed class PackageManager : IDisposable
         Host = host ?? throw new ArgumentNullException(nameof(host));
         Options = options ?? new PackageManagerOptions();
         Logger = Options.Logger ?? new HostConsoleLogger(host);
-        _http = Options.HttpHandler == null ? new HttpClient() : new HttpClient(Options.HttpHandler, disposeHandler: false);
+        _http = Options.HttpHandler == null ? new HttpClient(ServerConnections.CreateHandler(Options)) : new HttpClient(Options.HttpHandler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
         Reads = new BundleReadQueue(Math.Max(1, Options.MaxConcurrentReads));
         Activity = new TransferActivity(Options.TimeProvider);
