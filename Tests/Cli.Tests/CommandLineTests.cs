@@ -18,7 +18,10 @@ public sealed class CommandLineTests
         { ["package", "build", "--name", "p", "--root", ".", "--out", "o"], ["--version", "required"] },
         { ["package", "build", "--name", "p", "--version", "1", "--root", ".", "--out", "o", "--pack", "zip"], ["--pack", "zip"] },
         { ["assembly", "sign", "--out", "x"], ["--hotfix/--metadata", "at least one"] },
-        { ["assembly", "public-key", "--keys", "k", "--private-key", "p.pem"], ["--keys", "not both"] },
+        { ["assembly", "public-key", "--keys", "k", "--private-key", "p.pem"], ["unknown option '--private-key'"] },
+        { ["keys", "rotate", "admin"], ["admin", "root", "release", "timestamp"] },
+        { ["keys", "init", "--threshold", "0"], ["--threshold", "1 to 16"] },
+        { ["content", "timestamp", "--days", "0"], ["--days", "1 to 366"] },
         { ["assembly", "sign", "--out", "x", "--hotfix", "a/G.dll", "--metadata", "b/G.dll"], ["G.dll", "twice"] },
     };
 
@@ -86,7 +89,9 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(new[] { "--help" }, new[] { "content", "package", "assembly", "serve" })]
     [InlineData(new[] { "content", "build", "--help" }, new[] { "--project", "--out", "--settings-out", "--hotfix", "--keys", "--app", "--configuration", "--verbose" })]
-    [InlineData(new[] { "assembly", "sign", "-h" }, new[] { "--out", "--hotfix", "--metadata", "--settings", "--des-key", "--des-iv", "--keys", "--private-key", "--public-key-out" })]
+    [InlineData(new[] { "assembly", "sign", "-h" }, new[] { "--out", "--hotfix", "--metadata", "--settings", "--des-key", "--des-iv", "--keys", "--public-key-out" })]
+    [InlineData(new[] { "keys", "--help" }, new[] { "init", "rotate", "show" })]
+    [InlineData(new[] { "content", "timestamp", "--help" }, new[] { "--out", "--keys", "--days", "--project" })]
     [InlineData(new[] { "serve", "--help" }, new[] { "--port", "--profile", "--uploads", "--content", "--settings", "normal, force_update",
         "  damaged       the damaged-update question", "POST /dev/profile/NAME", "POST /dev/content/off", "GET  /dev/status" })]
     [InlineData(new[] { "package", "build", "--help" }, new[] { "--name", "--version", "--root", "--out", "--collect", "--pack", "--builtin" })]

@@ -317,19 +317,22 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         var manifestBytes = ManifestSerializer.Serialize(new PackageManifest(manifest.PackageName, version,
             manifest.Bundles.Select(b => b == bundle ? forged : b).ToList(), manifest.Assets));
         File.WriteAllBytes(manifestPath, manifestBytes);
-        if (fault == "asset changed, release signed with another key")
+        if (fault == "asset changed, release and pointer signed with another key")
         {
             var release = PackageRelease.Parse(File.ReadAllBytes(releasePath));
             var content = new ReleaseContent(release.PackageName, version, manifestBytes.Length, Convert.ToHexStringLower(SHA256.HashData(manifestBytes)), release.Assemblies);
             using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             var forgedRelease = new PackageRelease(content, release.ReleaseNumber + 1, release.Expires, []);
-            File.WriteAllBytes(releasePath, forgedRelease.WithSignatures([Signing.DocumentSignature.Sign(other, forgedRelease.Payload)]).ToBytes());
+            forgedRelease = forgedRelease.WithSignatures([Signing.DocumentSignature.Sign(other, forgedRelease.Payload)]);
+            File.WriteAllBytes(releasePath, forgedRelease.ToBytes());
+            var pointer = PackagePointer.To(forgedRelease, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(14));
+            File.WriteAllBytes(ServedFile(PackageFiles.PointerFile(ContentBuild.PackageName)), pointer.WithSignatures([Signing.DocumentSignature.Sign(other, pointer.Payload)]).ToBytes());
         }
     }
 
     [Theory]
     [InlineData("asset changed, release kept", "the manifest does not match its signed digest", BuildinTextId.UpdateDamaged)]
-    [InlineData("asset changed, release signed with another key", "the release signature does not verify", BuildinTextId.UpdateDamaged)]
+    [InlineData("asset changed, release and pointer signed with another key", "the pointer signature does not verify", BuildinTextId.UpdateDamaged)]
     [InlineData("release removed", "DefaultPackage_", BuildinTextId.NetworkError)]
     public void A_release_changed_without_the_key_is_refused_and_the_player_is_offered_a_retry(string fault, string reason, int textId)
     {
@@ -341,7 +344,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         StepUntil(() => view.IsPanelShown, "the retry question");
 
         Assert.Equal(Text(textId), view.PanelContent!.Value);
-        var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal));
+        var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal)
+                                                 || l.Contains("version request failed", StringComparison.Ordinal));
         Assert.NotNull(refusal);
         Assert.Contains(reason, refusal, StringComparison.Ordinal);
         Assert.Null(_host.Find("StarGame"));
@@ -362,7 +366,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     }
 
     [Fact]
-    public void An_older_release_published_under_the_newer_ones_name_is_ignored_and_the_player_stays_on_the_active_version()
+    public void An_older_release_published_under_the_newer_ones_name_is_refused_as_stale_and_the_player_stays_on_the_active_version()
     {
         // First launch: the newer version (release 2) becomes active.
         _server.Profile.Current = EGatewayProfile.HotUpdate;
@@ -377,11 +381,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Directory.Delete(Served, true);
         CopyTree(Path.Combine(_data, "content", ContentBuild.StableFolder, ContentBuild.PackageName), Served);
         var enter = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
-        StepUntil(() => enter.Launch is { IsCompleted: true }, "the update check");
+        StepUntil(() => enter.View!.IsPanelShown, "the stale-update question");
 
-        Assert.True(enter.Launch!.IsCompletedSuccessfully);
-        Assert.False(enter.View!.IsPanelShown);
-        Assert.Contains(_lines, l => l.Contains("release 1 of '" + _content.Result.StableVersion + "' is older than the active release 2", StringComparison.Ordinal));
+        Assert.Equal(Text(BuildinTextId.UpdateStale), enter.View!.PanelContent!.Value);
+        Assert.Contains(_lines, l => l.Contains("the pointer is stale: it names release 1, below release 2 that this device accepted", StringComparison.Ordinal));
         Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
     }
 

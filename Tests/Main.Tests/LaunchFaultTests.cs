@@ -34,7 +34,7 @@ public sealed class LaunchFaultTests : IClassFixture<LaunchServer>
         try
         {
             using var f = LaunchFixture.Create(_server, resourceRoot: resources.FullName,
-                beforeStart: enter => enter.ExtraTasks.Add(new InitPackages()));
+                beforeStart: enter => enter.ExtraTasks.Add(new InitPackages(null, allowUnsigned: true)));
             f.StepUntil(() => f.Enter.Launch is { IsCompleted: true }, "the launch");
             f.Host.Step();
 

@@ -54,7 +54,7 @@ public sealed class PackageTestHost : IDisposable
     public async Task<ResourcePackage> StartHostAsync(string server, string? fallback = null, IBuiltinQueryServices? query = null, string name = "DefaultPackage")
     {
         var package = Manager.CreatePackage(name);
-        await Pump(package.InitializeAsync(new HostParameters { DefaultHostServer = server, FallbackHostServer = fallback ?? string.Empty, BuiltinQueryServices = query }));
+        await Pump(package.InitializeAsync(new HostParameters { DefaultHostServer = server, FallbackHostServer = fallback ?? string.Empty, BuiltinQueryServices = query, AllowUnsigned = true }));
         return package;
     }
 

@@ -555,7 +555,7 @@ public sealed class HotUpdateTests
         h.Build("1.0.0", packageName: "Second");
         await using var server = await ContentServer.StartAsync(h.ServerPath);
         h.StartHost(server.BaseAddress);
-        h.Complete(h.InFrame(() => PackageInitializer.InitializePackage("Second", EPackageInitializeMode.HostPlayMode, false)));
+        h.Complete(h.InFrame(() => PackageInitializer.InitializePackage("Second", EPackageInitializeMode.HostPlayMode, false, null, allowUnsigned: true)));
         var progress = h.Observe<DownloadingPackageEvent>();
         var need = h.Observe<NeedHotfixEvent>();
 

@@ -49,6 +49,12 @@ public sealed class PackageManagerOptions
     public long MarginFor(long remainingBytes)
         => Math.Max(Math.Min(remainingBytes / 10, DiskSpaceMargin), Math.Min(MinimumDiskSpaceMargin, DiskSpaceMargin));
 
+    /// <summary>
+    /// Where the roots accepted by update checks are kept (one chain for all packages); null uses "PackageTrust" in the
+    /// persistent data folder.
+    /// </summary>
+    public string? TrustDirectory { get; set; }
+
     /// <summary>Most bundle reads running at the same time; waiting reads go by priority.</summary>
     public int MaxConcurrentReads { get; set; } = 4;
 }

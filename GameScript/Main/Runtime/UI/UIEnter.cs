@@ -88,9 +88,9 @@ public sealed class UIEnter : Component
         _progressTween?.Stop();
     }
 
-    // The publisher's key checks the package releases as it checks the assemblies: the given settings' key, else the
-    // application's own. Without one the hotfix step refuses every assembly anyway.
-    private string? ReleaseVerificationKey()
+    // The application's root key anchors the root of trust of the packages (and through them of the assemblies): the
+    // given settings' key, else the application's own. Without one the package step refuses to start.
+    private string? RootKey()
     {
         if (HotfixSettings is not null)
         {
@@ -130,7 +130,7 @@ public sealed class UIEnter : Component
                     settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
                     settings.GatewayAesPassword, settings.GatewaySignKey),
                 new CheckForceUpdate(),
-                new InitPackages(ReleaseVerificationKey()),
+                new InitPackages(RootKey()),
                 new CheckHotfixUpdate(),
                 HotfixSettings is null ? new InitHotfixCode() : new InitHotfixCode(HotfixSettings),
                 new EnterHotfix(),

@@ -77,7 +77,7 @@ public sealed class InitHotfixCode : ITask
             }
             else
             {
-                var loader = new HotfixAssemblyLoader(0, HotfixDllNameList, AotDllNameList, settings, _codeRuntime);
+                var loader = new HotfixAssemblyLoader(0, HotfixDllNameList, AotDllNameList, settings, _codeRuntime ?? ActiveReleaseRuntime());
                 CodeRuntime = loader.CodeRuntime;
                 try
                 {
@@ -115,6 +115,19 @@ public sealed class InitHotfixCode : ITask
 
         LaunchConsole.Log(string.Format(CultureInfo.InvariantCulture, "初始化热更代码耗时: {0}ms", TimeUtils.NowMs() - start));
         return true;
+    }
+
+    /// <summary>
+    /// A code runtime that verifies the assemblies of the active version: signed by the release role that verified its
+    /// release, and each listed there under its name with its digest. Null for an unsigned package, whose assemblies
+    /// the settings' key itself must have signed.
+    /// </summary>
+    private static DefaultCodeRuntime? ActiveReleaseRuntime()
+    {
+        var package = HotfixVersionGuard.Package;
+        return package is { ActiveRelease: { } release, ActiveReleaseRole: { } role }
+            ? new DefaultCodeRuntime(new EcdsaAssemblyVerifier(role, release.Assemblies.ToDictionary(a => a.Name, a => a.Sha256, StringComparer.Ordinal)))
+            : null;
     }
 
     /// <summary>
