@@ -20,6 +20,7 @@ public sealed class AttackTableTests
     public static TheoryData<string> Attacks() =>
     [
         "a pointer past its expiry",
+        "an expired root behind a fresh pointer",
         "a stale mirror in front of a fresh one",
         "a pointer and a release that disagree",
         "a rotated release key",
@@ -50,6 +51,18 @@ public sealed class AttackTableTests
                 var update = await c.UpdateAsync();
 
                 Refused(update, EDownloadErrorKind.Stale, "the pointer expired at 2026-03-15T12:00:00Z (device time 2026-03-16T12:00:00Z)");
+                Assert.Equal(string.Empty, c.Client!.CurrentVersion);
+                break;
+            }
+
+            case "an expired root behind a fresh pointer":
+            {
+                // A year and more later the studio still renews its pointers, but nobody renewed the root.
+                c.Clock.Advance(TimeSpan.FromDays(366));
+                c.Build("1", c.FolderA);
+                await c.StartClientAsync();
+
+                Refused(await c.UpdateAsync(), EDownloadErrorKind.Stale, "the newest trusted root (1) expired at 2027-03-01T12:00:00Z");
                 Assert.Equal(string.Empty, c.Client!.CurrentVersion);
                 break;
             }
