@@ -226,7 +226,9 @@ public sealed class ResourcePackage
             return Task.FromResult(version == CurrentVersion ? OperationResult.Success : OperationResult.Failure($"{PlayMode} mode has only version '{CurrentVersion}'"));
         }
 
-        if (version == CurrentVersion)
+        // The active version stays as it is, unless the pointer names another release of it (renewed, or signed
+        // afresh after a key rotation): that one is taken, so the next start finds it.
+        if (version == CurrentVersion && (_releases?.PointerFor(version) is not { } pointer || ActiveRelease is not { } held || pointer.CheckRelease(held.ToBytes()) == null))
         {
             _versions!.DropStaged(saveVersion);
             return Task.FromResult(OperationResult.Success);

@@ -104,18 +104,26 @@ public sealed class AttackTableTests
             case "a rotated release key":
             {
                 c.Build("1", c.FolderA);
+                await c.StartClientAsync();
+                Assert.True((await c.UpdateAsync()).Succeeded);
                 var revoked = c.Keys.PrivateKeys(c.Keys.NewestRoot(), RootDocument.ReleaseRole)[0];
                 c.Keys.Rotate(RootDocument.ReleaseRole, null, c.Clock);
+
+                // The same content signed again with the new key: the device takes the new release of its version and
+                // keeps it over a restart (root 2 vouches for the new key only).
+                c.Build("1", c.FolderA);
+                Assert.True((await c.UpdateAsync()).Succeeded);
+                await c.StartClientAsync();
+                Assert.Equal(("1", 2L), (c.Client!.CurrentVersion, c.Client.TrustedRoot!.Version));
+                Assert.Equal(TrustKey.IdOf(c.Keys.PrivateKeys(c.Keys.NewestRoot(), RootDocument.ReleaseRole)[0]), Assert.Single(c.Client.ActiveRelease!.Signatures).KeyId);
+
+                // The same application installs a release signed by the new key...
                 c.WriteAsset("Config/Items.txt", "items v2");
                 c.Build("2", c.FolderA);
-                await c.StartClientAsync();
+                Assert.True((await c.UpdateAsync()).Succeeded);
+                Assert.Equal("2", c.Client.CurrentVersion);
 
-                // The same application (its built-in root 1 names the old key) walks to root 2 and installs under the new key.
-                var update = await c.UpdateAsync();
-                Assert.True(update.Succeeded, update.Error);
-                Assert.Equal(("2", 2L), (c.Client!.CurrentVersion, c.Client.TrustedRoot!.Version));
-
-                // Whoever kept the revoked key signs a release with it; the pointer is genuine.
+                // ...and refuses one that whoever kept the revoked key signs (the pointer is genuine).
                 c.WriteAsset("Config/Items.txt", "free coins");
                 using (var forged = new SigningKeys([revoked], c.Keys.OpenTimestampKeys(), c.Keys.Roots()))
                 {
