@@ -51,6 +51,11 @@ public static class AppCommandLine
 
         // Not a RootCommand: its help option's description is read through the resource manager, whose first use cost
         // about 15 ms before the window could open.
+        foreach (var path in new[] { data, hotfixSettings, screenshot })
+        {
+            RequireText(path);
+        }
+
         var root = RootCommandFactory.Create(
             "The Tovu launcher: the launch screen, the remote configuration, package updates and the hand-over to the game.",
             [gateway, channel, language, data, hotfixSettings, mobileData, width, height, title, noSound, screenshot, screenshotFrame, onPanel, onGame, quitAfterEntry]);
@@ -74,6 +79,15 @@ public static class AppCommandLine
         }));
         return root;
     }
+
+    // A path option given as an empty text names nothing: refused with the rest of the parse errors.
+    private static void RequireText(Option<string?> option) => option.Validators.Add(result =>
+    {
+        if (result.GetValue(option) is { Length: 0 })
+        {
+            result.AddError($"{option.Name}: needs a path, not an empty text");
+        }
+    });
 
     private static Option<int> Positive(string name, string description, int fallback) => new(name)
     {

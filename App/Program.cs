@@ -15,13 +15,20 @@ return AppCommandLine.Run(args, Launch, Console.Out, Console.Error);
 
 static int Launch(AppOptions app)
 {
-    // The settings files the application ships are checked before the window opens: a broken build stops here with one
-    // line naming the file, instead of hanging on the launch screen.
-    var settingsProblem = LaunchSettingsCheck.FirstProblem(Path.Combine(AppContext.BaseDirectory, "Resources"), app.HotfixSettingsPath);
+    // The settings files the application ships are checked before the window opens, and a fault is one line naming the
+    // file. A file given on the command line is its caller's to mend: nothing opens. A broken built-in file is shown to
+    // the player too (started from an icon, standard error is nowhere): the window opens on the quit-only panel, unless
+    // the launch scene itself is what is broken.
+    var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
+    var settingsProblem = LaunchSettingsCheck.FirstProblem(resources, app.HotfixSettingsPath);
     if (settingsProblem is not null)
     {
         Console.Error.WriteLine("tovu: " + settingsProblem);
-        return 1;
+        var givenFileFault = app.HotfixSettingsPath is not null && LaunchSettingsCheck.HotfixSettingsFileProblem(app.HotfixSettingsPath) == settingsProblem;
+        if (givenFileFault || !LaunchSettingsCheck.CanShowFault(resources))
+        {
+            return 1;
+        }
     }
 
     var window = new WindowOptions
@@ -56,7 +63,11 @@ static int Launch(AppOptions app)
     // The gateway's first connection opens while the window starts, so the remote configuration request finds it ready,
     // and the request's signing, encryption and JSON are used once beside it.
     LaunchWarmUp.Start();
-    if (app.Gateway is not null)
+    if (settingsProblem is not null)
+    {
+        // No gateway is asked with broken settings.
+    }
+    else if (app.Gateway is not null)
     {
         HttpWarmUp.Start(app.Gateway);
     }
@@ -70,7 +81,19 @@ static int Launch(AppOptions app)
         }
     }
 
-    using var host = new Host(options, new WindowBackend(window));
+    Host created;
+    try
+    {
+        created = new Host(options, new WindowBackend(window));
+    }
+    catch (Exception e) when (app.DataPath is not null && e is IOException or UnauthorizedAccessException)
+    {
+        // The data folder is made and written first: a file, or a folder that cannot be written, fails there.
+        Console.Error.WriteLine($"tovu: --data: cannot use '{app.DataPath}' as the data folder: {e.Message}");
+        return 2;
+    }
+
+    using var host = created;
     Console.WriteLine("data folder: " + host.Application.PersistentDataPath);
     // Run-on-load hooks: the log route and the built-in project configuration.
     host.Start();
@@ -87,14 +110,15 @@ static int Launch(AppOptions app)
         Console.Error.WriteLine("tovu: the launch scene has no UIEnter");
         return 1;
     }
-    if (app.Gateway is not null)
+    enter.StartupFault = settingsProblem;
+    if (settingsProblem is null && app.Gateway is not null)
     {
         var settings = LaunchSettings.Parse(host.Resources.Load<TextAsset>(LaunchSettings.ResourcePath)?.Text
             ?? throw new InvalidOperationException("Built-in resource LaunchSettings is missing"));
         settings.UseGatewayHost(app.Gateway);
         enter.Settings = settings;
     }
-    if (app.HotfixSettingsPath is not null)
+    if (settingsProblem is null && app.HotfixSettingsPath is not null)
     {
         try
         {
@@ -126,5 +150,5 @@ static int Launch(AppOptions app)
     {
         return smoke.Report(AppCommandLine.ProgramName, Console.Out, Console.Error);
     }
-    return window.ScreenshotPath is null || File.Exists(window.ScreenshotPath) ? 0 : 1;
+    return settingsProblem is null && (window.ScreenshotPath is null || File.Exists(window.ScreenshotPath)) ? 0 : 1;
 }

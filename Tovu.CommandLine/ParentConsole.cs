@@ -10,15 +10,23 @@ public static class ParentConsole
 {
     private const int StdOutputHandle = -11;
     private const int AttachParentProcess = -1;
+    private const int FileTypeDisk = 1;
+    private const int FileTypePipe = 3;
 
     /// <summary>
-    /// On Windows, attaches to the parent process's console when the output goes nowhere yet (a pipe or a file keeps
+    /// On Windows, attaches to the parent process's console unless the output is redirected (a file or a pipe keeps
     /// its redirection); without a parent console, or on any other system, does nothing. Call it before the first
     /// console write.
     /// </summary>
     public static void Attach()
     {
-        if (!OperatingSystem.IsWindows() || GetStdHandle(StdOutputHandle) != IntPtr.Zero)
+        if (!OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var output = GetStdHandle(StdOutputHandle);
+        if (output != IntPtr.Zero && GetFileType(output) is FileTypeDisk or FileTypePipe)
         {
             return;
         }
@@ -29,6 +37,10 @@ public static class ParentConsole
     [DllImport("kernel32.dll", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
     private static extern IntPtr GetStdHandle(int handle);
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    private static extern int GetFileType(IntPtr handle);
 
     [DllImport("kernel32.dll", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]

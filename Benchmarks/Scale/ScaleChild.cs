@@ -56,7 +56,8 @@ internal static class ScaleChild
         });
         host.Start();
         SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
-        using var manager = new PackageManager(host, new PackageManagerOptions { Logger = new QuietLogger() });
+        // The trusted roots live beside the cache, which outlives this process's data folder as a device's would.
+        using var manager = new PackageManager(host, new PackageManagerOptions { Logger = new QuietLogger(), TrustDirectory = options["cache"] + "-trust" });
         try
         {
             var package = manager.CreatePackage(PackageName);
@@ -65,7 +66,8 @@ internal static class ScaleChild
                 DefaultHostServer = options.GetValueOrDefault("server", string.Empty),
                 CacheDirectory = options["cache"],
                 BuiltinDirectory = Path.Combine(data, "no-builtin"),
-                ReleaseVerificationKey = options.GetValueOrDefault("key") is { Length: > 0 } key ? key : null,
+                RootKey = options.GetValueOrDefault("key") is { Length: > 0 } key ? key : null,
+                AllowUnsigned = options.GetValueOrDefault("key") is not { Length: > 0 },
             };
             var figures = new Dictionary<string, double>();
             var work = mode == "open" ? Open(package, parameters, figures) : Update(package, parameters, figures, mode == "update");

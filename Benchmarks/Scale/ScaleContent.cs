@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using PackageSystem;
 using Tovu.Tools.AssemblyBuilder;
 
@@ -52,9 +51,11 @@ internal sealed class ScaleContent
             File.WriteAllBytes(path, buffer);
         }
 
-        using var keys = SigningKeys.Single(ECDsa.Create(ECCurve.NamedCurves.nistP256));
-        var key = keys.Release[0];
-        var signer = new SignatureStore(keys, Path.Combine(folder, "signatures.json"));
+        // A keys folder of the three roles; the client trusts its root key and walks to its root 1 on the server.
+        var folderKeys = KeysFolder.At(Path.Combine(folder, "keys"));
+        folderKeys.Init(1, TimeProvider.System);
+        using var keys = folderKeys.OpenForBuild();
+        var signer = new SignatureStore(keys, folderKeys.SignatureStorePath);
         var first = content.Build("1", signer);
         content.KeepPointer("1");
         for (var i = 0; i < count; i += 100)
@@ -69,7 +70,7 @@ internal sealed class ScaleContent
         content.Version1 = first.Manifest.Bundles;
         content.Changed = second.Manifest.Bundles.Where(b => !held.Contains(b.FileName)).ToList();
         var releaseSize = new FileInfo(Path.Combine(content.PackageFolder, PackageFiles.ReleaseFile(ScaleChild.PackageName, "1"))).Length;
-        content.PublicKey = releaseSize <= PackageRelease.MaxSize ? SigningKeyStore.PublicKeyText(key) : null;
+        content.PublicKey = releaseSize <= PackageRelease.MaxSize ? folderKeys.RootKeyText() : null;
         return content;
     }
 

@@ -27,6 +27,9 @@ public sealed class AppCommandLineTests
         { ["--gateway", "not a url"], ["--gateway", "'not a url'"] },
         { ["--gateway", "ftp://host"], ["--gateway"] },
         { ["--data"], ["--data"] },
+        { ["--data", ""], ["--data: needs a path, not an empty text"] },
+        { ["--hotfix-settings", ""], ["--hotfix-settings: needs a path"] },
+        { ["--screenshot", ""], ["--screenshot: needs a path"] },
         { ["oversea"], ["unexpected argument 'oversea'"] },
     };
 

@@ -185,6 +185,46 @@ public sealed class LaunchWindowTests : IAsyncLifetime
         Assert.Equal("", run.Output.Trim());
     }
 
+    /// <summary>
+    /// A broken built-in file of a copy of the application: with a sound launch scene the player sees the quit-only
+    /// panel, with the cause on standard error and in the log; with a broken launch scene no window can open and
+    /// standard error is all there is. Both exit with 1.
+    /// </summary>
+    [Theory]
+    [InlineData("LaunchSettings.json", "{ \"ChinaGatewayUrl\": ", true)]
+    [InlineData("Scenes/Launch.scene.json", "{ \"objects\": [", false)]
+    public async Task A_broken_built_in_file_shows_the_quit_only_panel_when_a_window_can_open(string file, string content, bool window)
+    {
+        var copy = Path.Combine(_dir, "app");
+        foreach (var source in Directory.EnumerateFiles(Path.GetDirectoryName(AppPath)!, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(Path.GetDirectoryName(AppPath)!, source));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target);
+        }
+
+        File.WriteAllText(Path.Combine(copy, "Resources", file), content);
+        var shot = Path.Combine(_dir, "fault.png");
+
+        var run = await WindowApp.RunAsync([Path.Combine(copy, "Tovu.App.dll"), "--hotfix-settings", HotfixSettingsWithKey(), "--language", "en-US",
+            "--data", Path.Combine(_dir, "data"), "--width", Width.ToString(), "--height", Height.ToString(), "--screenshot", shot, "--screenshot-on-panel"], "application");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("tovu: " + file + ": ", run.Errors.Split('\n').First(l => l.StartsWith("tovu: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal(window, File.Exists(shot));
+        if (window)
+        {
+            var image = PngImage.Read(shot);
+            PixelAssert.Colour(image, 320, 190, (246, 247, 251), "panel box", 8);
+            PixelAssert.Colour(image, 640, 470, (255, 176, 46), "the one button, centred (focused)", 30);
+            Assert.Contains("Launch stopped before the first step: " + file, run.Output, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("ALSA", StringComparison.Ordinal));
+        }
+    }
+
     /// <summary>Counts text pixels (bright on dark, or dark on light) in a box and the horizontal span they cover.</summary>
     private static (int Count, int Span) Ink(PngImage image, int x0, int y0, int x1, int y1, bool bright)
     {

@@ -21,7 +21,7 @@ public sealed class AssemblySignTests : IDisposable
         { ["sign", "--out", "o"], 2, "give at least one assembly" },
         { ["sign", "--out"], 2, "'--out'" },
         { ["public-key", "--hotfix", "X.dll"], 2, "unknown option '--hotfix'" },
-        { ["sign", "--out", "o", "--keys", "k", "--private-key", "p.pem", "--metadata", "X.dll"], 2, "give --keys or --private-key, not both" },
+        { ["sign", "--out", "o", "--private-key", "p.pem", "--metadata", "X.dll"], 2, "unknown option '--private-key'" },
         { ["sign", "--out", "o", "--settings", "s.json", "--des-key", "abcdefgh", "--metadata", "X.dll"], 2, "give --settings or --des-key/--des-iv, not both" },
         { ["sign", "--out", "o", "--metadata", "a/X.dll", "--hotfix", "b/x.dll"], 2, ".dll is given twice" },
         { ["sign", "--out", "o", "--keys", "k", "--hotfix", "SAMPLE"], 1, "Hotfix assembly Tovu.Hotfix.Contract.dll needs the DES key and vector" },
@@ -30,12 +30,11 @@ public sealed class AssemblySignTests : IDisposable
         { ["sign", "--out", "o", "--keys", "k", "--des-key", "abcdefgh", "--hotfix", "SAMPLE"], 1, "The DES key and vector go together" },
         { ["sign", "--out", "o", "--keys", "k", "--metadata", "ROOT/missing.dll"], 1, "missing.dll" },
         { ["sign", "--out", "o", "--keys", "k", "--metadata", "ROOT/notes.txt"], 1, "is not a .NET assembly" },
-        { ["sign", "--out", "o", "--private-key", "ROOT/none.pem", "--metadata", "SAMPLE"], 1, "Signing key ROOT/none.pem does not exist." },
         { ["sign", "--out", "o", "--keys", "k", "--settings", "ROOT/none.json", "--hotfix", "SAMPLE"], 1, "none.json" },
     };
 
     [Fact]
-    public async Task First_use_generates_the_development_key_pair_and_later_runs_reuse_it()
+    public async Task First_use_makes_the_three_development_keys_and_root_1_and_later_runs_reuse_them()
     {
         var keys = Path.Combine(_root, "keys");
 
@@ -44,15 +43,23 @@ public sealed class AssemblySignTests : IDisposable
 
         Assert.Equal((0, 0), (code1, code2));
         Assert.Equal(first, second);
-        Assert.Contains("generated development signing key", notices1);
+        Assert.Contains("generated development keys (root, release, timestamp)", notices1);
         Assert.Contains(first.Trim(), notices1);
         Assert.Equal(string.Empty, notices2);
-        Assert.Equal(first, File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
         Assert.Equal(first, File.ReadAllText(Path.Combine(_root, "app", "verify.pub")));
-        var verifier = EcdsaAssemblyVerifier.FromPublicKey(first);
+        // The key the application ships is root 1's root key, and root 1 is signed by it.
+        var folder = KeysFolder.At(keys);
+        var root = Assert.Single(folder.Roots());
+        Assert.Null(root.CheckAnchor(Signing.TrustKey.Parse(first)));
+        var files = Directory.GetFiles(keys).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["release-", "root-", "timestamp-"], files.Select(f => f![..(f!.IndexOf('-') + 1)]));
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, SigningKeyStore.PrivateKeyFileName)));
+            foreach (var file in files)
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, file!)));
+            }
+
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keys));
         }
     }
@@ -76,7 +83,7 @@ public sealed class AssemblySignTests : IDisposable
         Assert.NotEqual(plain, stored);
         Assert.Equal(plain, new DesEncryptor("Ab3dEf7h", "12ab34cd").Decrypt(stored));
         Assert.Equal(File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.bytes")));
-        var verifier = EcdsaAssemblyVerifier.FromPublicKey(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)));
+        var verifier = new EcdsaAssemblyVerifier(KeysFolder.At(keys).NewestRoot().Release);
         Assert.True(verifier.IsValid("Tovu.Hotfix.Contract.dll", plain, File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.sig.bytes"))));
         Assert.True(verifier.IsValid("System.Private.CoreLib.dll", File.ReadAllBytes(metadata), File.ReadAllBytes(Path.Combine(output, "System.Private.CoreLib.dll.sig.bytes"))));
     }
@@ -102,44 +109,75 @@ public sealed class AssemblySignTests : IDisposable
     }
 
     [Fact]
-    public async Task A_given_private_key_signs_and_no_development_key_is_generated()
+    public async Task The_keys_folder_comes_from_the_environment_when_not_given()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var keyFile = Path.Combine(_root, "release.pem");
-        File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
+        var keys = Path.Combine(_root, "studio-keys");
         var output = Path.Combine(_root, "out");
+        Environment.SetEnvironmentVariable(SigningKeyOptions.KeysVariable, keys);
+        try
+        {
+            var (code, _, error) = await RunAsync("sign", "--out", output, "--metadata", _sample);
 
-        var (code, _, error) = await RunAsync("sign", "--out", output, "--private-key", keyFile, "--metadata", _sample);
+            Assert.True(code == 0, error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SigningKeyOptions.KeysVariable, null);
+        }
 
-        Assert.True(code == 0, error);
-        Assert.Equal(string.Empty, error);
-        var verifier = EcdsaAssemblyVerifier.FromPublicKey(key.ExportSubjectPublicKeyInfoPem());
+        var verifier = new EcdsaAssemblyVerifier(KeysFolder.At(keys).NewestRoot().Release);
         Assert.True(verifier.IsValid("Tovu.Hotfix.Contract.dll", File.ReadAllBytes(_sample), File.ReadAllBytes(Path.Combine(output, "Tovu.Hotfix.Contract.dll.sig.bytes"))));
-        // Beside the given key: only the store of what it signed (signatures are public), no generated key.
-        Assert.Equal(["out", "release.pem", "release.signatures.json"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]
     [InlineData("p384")]
     [InlineData("public")]
     [InlineData("text")]
-    public async Task A_private_key_file_that_is_not_a_p256_private_key_is_refused(string kind)
+    [InlineData("release key held elsewhere")]
+    public async Task A_keys_folder_that_cannot_sign_is_refused_in_one_line_before_anything_is_written(string kind)
     {
+        var keys = Path.Combine(_root, "keys");
+        KeysFolder.At(keys).Init(1, TimeProvider.System);
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var keyFile = Path.Combine(_root, "key.pem");
-        File.WriteAllText(keyFile, kind switch
+        var keyFile = Path.Combine(keys, "extra.pem");
+        if (kind == "release key held elsewhere")
         {
-            "p384" => p384.ExportPkcs8PrivateKeyPem(),
-            "public" => p256.ExportSubjectPublicKeyInfoPem(),
-            _ => "not a key",
-        });
+            File.Delete(Directory.GetFiles(keys, "release-*.pem").Single());
+        }
+        else
+        {
+            File.WriteAllText(keyFile, kind switch
+            {
+                "p384" => p384.ExportPkcs8PrivateKeyPem(),
+                "public" => p256.ExportSubjectPublicKeyInfoPem(),
+                _ => "not a key",
+            });
+        }
 
-        var (code, _, error) = await RunAsync("sign", "--out", Path.Combine(_root, "out"), "--private-key", keyFile, "--metadata", _sample);
+        var (code, _, error) = await RunAsync("sign", "--out", Path.Combine(_root, "out"), "--keys", keys, "--metadata", _sample);
 
         Assert.Equal(1, code);
-        Assert.Contains($"Signing key {keyFile} is not", error);
+        Assert.Contains(kind == "release key held elsewhere" ? "The release role needs 1 signatures; the keys folder" : $"Signing key {keyFile} is not", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.False(Directory.Exists(Path.Combine(_root, "out")));
+    }
+
+    [Fact]
+    public void An_old_single_key_folder_is_taken_over_its_key_signing_releases_and_its_numbers_carrying_on()
+    {
+        var keys = Directory.CreateDirectory(Path.Combine(_root, "old")).FullName;
+        using var old = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(Path.Combine(keys, KeysFolder.OldKeyFileName), old.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(Path.Combine(keys, "assembly-signing.signatures.json"), """{ "publicKey": "x", "releases": { "DefaultPackage": { "c": 6 } } }""");
+
+        var folder = KeysFolder.At(keys);
+        Assert.True(folder.EnsureInitialised(TimeProvider.System));
+
+        Assert.Equal(Signing.TrustKey.IdOf(old), Assert.Single(folder.NewestRoot().Release.Keys).Id);
+        Assert.False(File.Exists(Path.Combine(keys, KeysFolder.OldKeyFileName)));
+        using var build = folder.OpenForBuild();
+        var content = new PackageSystem.ReleaseContent("DefaultPackage", "2.0.0", 10, new string('a', 64), []);
+        Assert.Equal(7, new SignatureStore(build, folder.SignatureStorePath).SignBuild([content])[0].Release.ReleaseNumber);
     }
 
     [Theory]
@@ -157,7 +195,7 @@ public sealed class AssemblySignTests : IDisposable
         Assert.DoesNotContain("->", output);
         if (expectedMessage.StartsWith("The DES", StringComparison.Ordinal))
         {
-            Assert.False(File.Exists(Path.Combine(_root, "k", SigningKeyStore.PrivateKeyFileName)), "no key generated for a failing build");
+            Assert.False(Directory.Exists(Path.Combine(_root, "k")), "no key generated for a failing build");
         }
 
         Assert.False(Directory.Exists(Path.Combine(_root, "o")) && Directory.EnumerateFiles(Path.Combine(_root, "o")).Any());
@@ -169,8 +207,8 @@ public sealed class AssemblySignTests : IDisposable
         var nested = Directory.CreateDirectory(Path.Combine(_root, "repo", "Tools", "deep")).FullName;
         File.WriteAllText(Path.Combine(_root, "repo", "Tovu.slnx"), "<Solution />");
 
-        Assert.Equal(Path.Combine(_root, "repo", ".dev-keys"), SigningKeyStore.FindDevKeysDirectory(nested));
-        Assert.Null(SigningKeyStore.FindDevKeysDirectory(Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName));
+        Assert.Equal(Path.Combine(_root, "repo", ".dev-keys"), KeysFolder.FindDevKeysDirectory(nested));
+        Assert.Null(KeysFolder.FindDevKeysDirectory(Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

@@ -69,10 +69,10 @@ public sealed class BuildCommandTests
         Assert.NotEqual(File.ReadAllBytes(game), File.ReadAllBytes(folder.Combine("out", "MyGame.dll.bytes")));
         Assert.Equal(File.ReadAllBytes(typeof(HotfixSettingsFile).Assembly.Location), File.ReadAllBytes(folder.Combine("out", "AssemblyBuilder.dll.bytes")));
         // The first use made the key and said so on the error stream.
-        Assert.Contains("generated development signing key", sign.Error);
+        Assert.Contains("generated development keys", sign.Error);
         var key = await CliRun.RunAsync("assembly", "public-key", "--keys", keys);
         Assert.Equal(0, key.ExitCode);
-        Assert.Equal(File.ReadAllText(Path.Combine(keys, SigningKeyStore.PublicKeyFileName)).Trim(), key.Output.Trim());
+        Assert.Equal(KeysFolder.At(keys).RootKeyText(), key.Output.Trim());
         Assert.Equal(string.Empty, key.Error);
     }
 
@@ -97,7 +97,7 @@ public sealed class BuildCommandTests
         var written = JsonNode.Parse(File.ReadAllText(folder.Combine("artifacts", "HotfixCodeSettings.json")))!;
         Assert.Equal("kept", written["Note"]!.GetValue<string>());
         Assert.Equal("MyGame.dll", written["GameAssembly"]!.GetValue<string>());
-        Assert.Equal(File.ReadAllText(folder.Combine(".dev-keys", SigningKeyStore.PublicKeyFileName)).Trim(), written["AssemblyPublicKey"]!.GetValue<string>());
+        Assert.Equal(KeysFolder.At(folder.Combine(".dev-keys")).RootKeyText(), written["AssemblyPublicKey"]!.GetValue<string>());
     }
 
     [Theory]

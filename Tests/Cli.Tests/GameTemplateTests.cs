@@ -51,6 +51,8 @@ public sealed class GameTemplateTests
                 Path.Combine(game, "Zork.App", "bin", "Debug", "net10.0", "Zork.App.dll"), "--headless", "--quit-after-entry",
                 "--gateway", address, "--hotfix-settings", Path.Combine(game, "artifacts", "HotfixCodeSettings.json"), "--data", Path.Combine(work, "data"),
             ];
+            var help = (await feed.RunDotnetAsync(game, launch[0], "--help")).EnsureSuccess();
+            Assert.Contains("--quit-after-entry", help.Output);
             var first = (await feed.RunDotnetAsync(game, launch)).EnsureSuccess();
             Assert.Contains("Zork started: Catch the stars! Arrow keys or a click move the catcher. (+1 per star)", first.Output);
             Assert.Contains("zork: the game's entry ran", first.Output);

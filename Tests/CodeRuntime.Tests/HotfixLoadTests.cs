@@ -244,7 +244,6 @@ public sealed class HotfixLoadTests : IClassFixture<HotfixSampleFixture>
 
     private byte[] SigningKeyDer(byte[] plain)
     {
-        using var key = Tovu.Tools.AssemblyBuilder.SigningKeyStore.FromKeysDirectory(_samples.KeysDirectory).OpenPrivateKey();
-        return key.SignData(plain, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        return _samples.ReleaseKey.SignData(plain, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
     }
 }

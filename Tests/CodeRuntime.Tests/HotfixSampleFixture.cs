@@ -23,17 +23,18 @@ public sealed class HotfixSampleFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("coderuntime-tests-").FullName;
         KeysDirectory = Path.Combine(Root, "keys");
         AssetDirectory = Path.Combine(Root, "Assembly");
-        var store = SigningKeyStore.FromKeysDirectory(KeysDirectory);
-        using (var signingKeys = SigningKeys.Single(store.OpenPrivateKey()))
+        var folder = KeysFolder.At(KeysDirectory);
+        folder.EnsureInitialised(TimeProvider.System);
+        using (var signingKeys = folder.OpenForBuild())
         {
-            var packager = new AssemblyPackager(signingKeys, DesKey, DesIv, new SignatureStore(signingKeys, SignatureStore.PathBeside(store)));
+            var packager = new AssemblyPackager(signingKeys, DesKey, DesIv, new SignatureStore(signingKeys, folder.SignatureStorePath));
             packager.Package(SamplePath("HotfixBase.dll"), true, AssetDirectory);
             packager.Package(SamplePath("HotfixGame.dll"), true, AssetDirectory);
             packager.Package(typeof(GameHost.Host).Assembly.Location, false, AssetDirectory);
         }
 
-        PublicKey = File.ReadAllText(Path.Combine(KeysDirectory, SigningKeyStore.PublicKeyFileName)).Trim();
-        _key = SigningKeyStore.FromKeysDirectory(KeysDirectory).OpenPrivateKey();
+        _key = folder.PrivateKeys(folder.NewestRoot(), PackageSystem.RootDocument.ReleaseRole)[0];
+        PublicKey = Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
     }
 
     public string Root { get; }
@@ -42,8 +43,11 @@ public sealed class HotfixSampleFixture : IDisposable
 
     public string AssetDirectory { get; }
 
-    /// <summary>The verification key as the application's settings would hold it.</summary>
+    /// <summary>The release key's public half: what a verifier of the release role's one key is made from.</summary>
     public string PublicKey { get; }
+
+    /// <summary>The release key itself.</summary>
+    public ECDsa ReleaseKey => _key;
 
     public static string SamplePath(string fileName) => Path.Combine(AppContext.BaseDirectory, "HotfixSamples", fileName);
 

@@ -61,8 +61,10 @@ public sealed class ContentBuildTests : IClassFixture<ContentFixture>
         Assert.NotEmpty(written.AssemblyPublicKey);
         Assert.Empty(committed.AssemblyPublicKey);
 
-        var pair = File.ReadAllText(Path.Combine(_content.Options.KeysDirectory, Tovu.Tools.AssemblyBuilder.SigningKeyStore.PublicKeyFileName)).Trim();
-        Assert.Equal(pair, written.AssemblyPublicKey);
+        // The application's root key: the one the built-in root verifies under.
+        var keys = Tovu.Tools.AssemblyBuilder.KeysFolder.At(_content.Options.KeysDirectory);
+        Assert.Equal(keys.RootKeyText(), written.AssemblyPublicKey);
+        Assert.Null(keys.NewestRoot().CheckAnchor(Signing.TrustKey.Parse(written.AssemblyPublicKey)));
         // Nothing of the keys or the settings lies in the served content folder.
         Assert.Empty(Directory.EnumerateFiles(_content.Options.OutputDirectory, "*.json", SearchOption.TopDirectoryOnly));
         Assert.Empty(Directory.EnumerateFiles(_content.Options.OutputDirectory, "*.pem", SearchOption.AllDirectories));

@@ -156,6 +156,18 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
 
     private static string Text(int id) => Globalizer.Instance!.GetBuildinGlobalizationText(id);
 
+    /// <summary>A launch step of the test's own that does one thing at its place in the order.</summary>
+    private sealed class StepAt(int order, Action action) : Tovu.Core.ITask
+    {
+        public int Order => order;
+
+        public Task<bool> Run()
+        {
+            action();
+            return Task.FromResult(true);
+        }
+    }
+
     private long NextDownloadBytes()
     {
         var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(_content.Result.NextServer, "DefaultPackage", $"DefaultPackage_{_content.Result.NextVersion}.manifest.json")))!;
@@ -305,19 +317,22 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         var manifestBytes = ManifestSerializer.Serialize(new PackageManifest(manifest.PackageName, version,
             manifest.Bundles.Select(b => b == bundle ? forged : b).ToList(), manifest.Assets));
         File.WriteAllBytes(manifestPath, manifestBytes);
-        if (fault == "asset changed, release signed with another key")
+        if (fault == "asset changed, release and pointer signed with another key")
         {
             var release = PackageRelease.Parse(File.ReadAllBytes(releasePath));
             var content = new ReleaseContent(release.PackageName, version, manifestBytes.Length, Convert.ToHexStringLower(SHA256.HashData(manifestBytes)), release.Assemblies);
             using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             var forgedRelease = new PackageRelease(content, release.ReleaseNumber + 1, release.Expires, []);
-            File.WriteAllBytes(releasePath, forgedRelease.WithSignatures([Signing.DocumentSignature.Sign(other, forgedRelease.Payload)]).ToBytes());
+            forgedRelease = forgedRelease.WithSignatures([Signing.DocumentSignature.Sign(other, forgedRelease.Payload)]);
+            File.WriteAllBytes(releasePath, forgedRelease.ToBytes());
+            var pointer = PackagePointer.To(forgedRelease, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(14));
+            File.WriteAllBytes(ServedFile(PackageFiles.PointerFile(ContentBuild.PackageName)), pointer.WithSignatures([Signing.DocumentSignature.Sign(other, pointer.Payload)]).ToBytes());
         }
     }
 
     [Theory]
     [InlineData("asset changed, release kept", "the manifest does not match its signed digest", BuildinTextId.UpdateDamaged)]
-    [InlineData("asset changed, release signed with another key", "the release signature does not verify", BuildinTextId.UpdateDamaged)]
+    [InlineData("asset changed, release and pointer signed with another key", "the pointer signature does not verify", BuildinTextId.UpdateDamaged)]
     [InlineData("release removed", "DefaultPackage_", BuildinTextId.NetworkError)]
     public void A_release_changed_without_the_key_is_refused_and_the_player_is_offered_a_retry(string fault, string reason, int textId)
     {
@@ -329,7 +344,8 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         StepUntil(() => view.IsPanelShown, "the retry question");
 
         Assert.Equal(Text(textId), view.PanelContent!.Value);
-        var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal));
+        var refusal = _lines.FirstOrDefault(l => l.Contains("manifest update to '" + _content.Result.NextVersion + "' failed", StringComparison.Ordinal)
+                                                 || l.Contains("version request failed", StringComparison.Ordinal));
         Assert.NotNull(refusal);
         Assert.Contains(reason, refusal, StringComparison.Ordinal);
         Assert.Null(_host.Find("StarGame"));
@@ -350,7 +366,7 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     }
 
     [Fact]
-    public void An_older_release_published_under_the_newer_ones_name_is_ignored_and_the_player_stays_on_the_active_version()
+    public void An_older_release_published_under_the_newer_ones_name_is_refused_as_stale_and_the_player_stays_on_the_active_version()
     {
         // First launch: the newer version (release 2) becomes active.
         _server.Profile.Current = EGatewayProfile.HotUpdate;
@@ -365,11 +381,10 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Directory.Delete(Served, true);
         CopyTree(Path.Combine(_data, "content", ContentBuild.StableFolder, ContentBuild.PackageName), Served);
         var enter = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
-        StepUntil(() => enter.Launch is { IsCompleted: true }, "the update check");
+        StepUntil(() => enter.View!.IsPanelShown, "the stale-update question");
 
-        Assert.True(enter.Launch!.IsCompletedSuccessfully);
-        Assert.False(enter.View!.IsPanelShown);
-        Assert.Contains(_lines, l => l.Contains("release 1 of '" + _content.Result.StableVersion + "' is older than the active release 2", StringComparison.Ordinal));
+        Assert.Equal(Text(BuildinTextId.UpdateStale), enter.View!.PanelContent!.Value);
+        Assert.Contains(_lines, l => l.Contains("the pointer is stale: it names release 1, below release 2 that this device accepted", StringComparison.Ordinal));
         Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
     }
 
@@ -413,14 +428,17 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     }
 
     /// <summary>
-    /// A cached bundle damaged on the device since it was downloaded: found on its first open, removed, fetched again
-    /// in the same session, and the launch reaches the game. The manifest and release rows of this table come with
-    /// the re-fetch of refused cached metadata.
+    /// A cached file damaged on the device since it was downloaded, and the launch still reaches the game in the same
+    /// session: a bundle is found on its first open, removed and fetched again (with the server gone, the network
+    /// question and a retry); a cached manifest or release that fails its check is refused and fetched again.
     /// </summary>
     [Theory]
-    [InlineData("bundle of the game code")]
-    [InlineData("every bundle")]
-    public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged)
+    [InlineData("bundle of the game code", true)]
+    [InlineData("every bundle", true)]
+    [InlineData("bundle of the game code", false)]
+    [InlineData("manifest", true)]
+    [InlineData("release", true)]
+    public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged, bool serverUp)
     {
         _server.Profile.Current = EGatewayProfile.HotUpdate;
         var first = Launch(EReachability.ViaLocalNetwork, lastStep: LaunchTaskOrder.CheckHotfixUpdate);
@@ -429,9 +447,16 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(_content.Result.NextVersion, package.CurrentVersion);
         var code = package.Manifest!.Find("Assets/GameRes/Assembly/" + HotfixCodeSettingsFromFile().GameAssembly + ".bytes")!;
         string Cached(BundleInfo bundle) => Path.Combine(package.CacheDirectory!, "bundles", bundle.FileName);
-        var files = damaged == "every bundle"
-            ? package.Manifest.Bundles.Select(Cached).Where(File.Exists).ToList()
-            : [Cached(package.Manifest.BundleOf(code))];
+        var metadata = Path.Combine(package.CacheDirectory!, "manifests");
+        var next = _content.Result.NextVersion;
+        List<string> files = damaged switch
+        {
+            "every bundle" => package.Manifest.Bundles.Select(Cached).Where(File.Exists).ToList(),
+            "manifest" => [Path.Combine(metadata, PackageFiles.ManifestFile(ContentBuild.PackageName, next))],
+            "release" => [Path.Combine(metadata, PackageFiles.ReleaseFile(ContentBuild.PackageName, next))],
+            _ => [Cached(package.Manifest.BundleOf(code))],
+        };
+        var intact = files.ToDictionary(f => f, File.ReadAllBytes);
         _host.Dispose();
         ProcessReset.All();
         _lines.Clear();
@@ -443,11 +468,36 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
             File.WriteAllBytes(file, bytes);
         }
 
+        // With the content server gone after the update check the file cannot come back yet: the network question, the
+        // version not condemned; a retry fetches it.
         var enter = Launch(EReachability.ViaLocalNetwork);
+        if (!serverUp)
+        {
+            enter.ExtraTasks.Add(new StepAt(LaunchTaskOrder.CheckHotfixUpdate + 1, () => _server.Content.Available = false));
+        }
+
+        if (!serverUp)
+        {
+            StepUntil(() => enter.View!.IsPanelShown, "the retry question");
+            Assert.Equal(Text(BuildinTextId.NetworkError), enter.View!.PanelContent!.Value);
+            Assert.Empty(PackageUtils.GetPackage(ContentBuild.PackageName).BadVersions);
+            Assert.Equal(_content.Result.NextVersion, PackageUtils.GetPackage(ContentBuild.PackageName).CurrentVersion);
+            _server.Content.Available = true;
+            Click(enter.View.ConfirmButton!);
+        }
+
         StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
 
         Assert.True(enter.Launch!.IsCompletedSuccessfully);
-        Assert.Contains(_lines, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal));
+        if (damaged.Contains("bundle", StringComparison.Ordinal))
+        {
+            Assert.Contains(_lines, l => serverUp
+                ? l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal)
+                : l.Contains("files are not at hand, so it is not marked bad", StringComparison.Ordinal));
+        }
+
+        // What the launch opened is whole again in the cache (a bundle nobody opened yet is found when it is).
+        Assert.All(files.Take(damaged == "every bundle" ? 0 : 1), f => Assert.Equal(intact[f], File.ReadAllBytes(f)));
         Assert.Equal("Content " + _content.Result.NextVersion, Label(_host.Find("StarGame")!, "Version"));
     }
 

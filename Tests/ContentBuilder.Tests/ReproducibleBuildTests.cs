@@ -115,7 +115,10 @@ public sealed class ReproducibleBuildTests : IDisposable
         var package = Path.Combine(built.StableServer, ContentBuild.PackageName);
         var release = PackageRelease.Parse(File.ReadAllBytes(Path.Combine(package, PackageFiles.ReleaseFile(ContentBuild.PackageName, built.StableVersion))));
         var manifestBytes = File.ReadAllBytes(Path.Combine(package, PackageFiles.ManifestFile(ContentBuild.PackageName, built.StableVersion)));
-        var verifier = new ReleaseVerifier(new Signing.TrustRole(RootDocument.ReleaseRole, [Signing.TrustKey.Parse(built.Settings.PublicKey)], 1));
+        // The release role of the root the application's root key (the written settings') vouches for.
+        var root = Tovu.Tools.AssemblyBuilder.KeysFolder.At(Path.Combine(_root, "keys")).NewestRoot();
+        Assert.Null(root.CheckAnchor(Signing.TrustKey.Parse(built.Settings.PublicKey)));
+        var verifier = new ReleaseVerifier(root.Release);
 
         Assert.Null(verifier.Check(release, ContentBuild.PackageName, built.StableVersion));
         Assert.Null(ReleaseVerifier.CheckManifest(release, manifestBytes));

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 using Tovu.Tests.Shared;
 using Tovu.Tools.DevServices;
 
@@ -8,8 +10,9 @@ public sealed class DevServerFixture : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
 
-    private DevServerFixture(DevServer server, ManualTimeProvider time, string uploads, DevServicesSettings settings)
+    private DevServerFixture(DevServer server, ManualTimeProvider time, string uploads, DevServicesSettings settings, ConcurrentQueue<string> logs)
     {
+        Logs = logs;
         Server = server;
         Time = time;
         Uploads = uploads;
@@ -23,6 +26,9 @@ public sealed class DevServerFixture : IAsyncDisposable
     public DevServicesSettings Settings { get; }
     public HttpClient Http { get; }
 
+    /// <summary>The server's log lines, "Level: message", when started with <c>captureLogs</c>.</summary>
+    public ConcurrentQueue<string> Logs { get; }
+
     /// <summary>The committed dev settings, on port 0 and a temporary upload folder.</summary>
     public static DevServicesSettings CommittedSettings()
     {
@@ -31,15 +37,22 @@ public sealed class DevServerFixture : IAsyncDisposable
         return settings;
     }
 
-    public static async Task<DevServerFixture> StartAsync(Action<DevServicesSettings>? adjust = null)
+    public static async Task<DevServerFixture> StartAsync(Action<DevServicesSettings>? adjust = null, bool captureLogs = false)
     {
+        var logs = new ConcurrentQueue<string>();
         var settings = CommittedSettings();
         var uploads = Path.Combine(Path.GetTempPath(), "tovu-devservices-" + Guid.NewGuid().ToString("N"));
         settings.Upload.Directory = uploads;
         adjust?.Invoke(settings);
         var time = new ManualTimeProvider(Start);
-        var server = await DevServer.StartAsync(settings, time, _ => { });
-        return new DevServerFixture(server, time, uploads, settings);
+        var server = await DevServer.StartAsync(settings, time, builder =>
+        {
+            if (captureLogs)
+            {
+                builder.AddProvider(new ListLoggerProvider(logs));
+            }
+        });
+        return new DevServerFixture(server, time, uploads, settings, logs);
     }
 
     public async ValueTask DisposeAsync()
@@ -50,5 +63,26 @@ public sealed class DevServerFixture : IAsyncDisposable
         {
             Directory.Delete(Uploads, true);
         }
+    }
+}
+
+/// <summary>Keeps every log line as "Level: message".</summary>
+internal sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new ListLogger(lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class ListLogger(ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            => lines.Enqueue(logLevel + ": " + formatter(state, exception) + (exception == null ? "" : " | " + exception.GetType().Name));
     }
 }

@@ -104,6 +104,11 @@ public sealed class UploadAndTimeTests : IAsyncLifetime
         { "a file under it, then a file of its name", [("d/x", [1]), ("d", [2])] },
         { "the same file twice", [("log.txt", [1]), ("log.txt", [2])] },
         { "an escape after good entries", [("ok.txt", [1]), ("../escape.txt", [2])] },
+        { "a NUL in a name", [("log\0.txt", [1])] },
+        { "a control character in a name", [("log\u0001.txt", [1])] },
+        { "a line break in a folder name", [("a\nb/log.txt", [1])] },
+        { "a name longer than a file system allows", [(new string('x', 300) + ".txt", [1])] },
+        { "a path longer than the limit", [(string.Join('/', Enumerable.Repeat(new string('d', 200), 8)) + "/log.txt", [1])] },
     };
 
     // Each refused upload once left a folder, a half-written bomb, or answered 500.
@@ -115,6 +120,25 @@ public sealed class UploadAndTimeTests : IAsyncLifetime
 
         Assert.True(HttpStatusCode.BadRequest == response.StatusCode, why);
         Assert.Empty(Leftovers());
+        // No answer tells the client where the server keeps its files.
+        var answer = await response.Content.ReadAsStringAsync();
+        Assert.DoesNotContain(_f.Uploads, answer, StringComparison.Ordinal);
+        Assert.DoesNotContain(Path.GetTempPath().TrimEnd('/'), answer, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_body_over_the_limit_without_a_length_is_refused_with_413_and_one_warning_line()
+    {
+        await using var f = await DevServerFixture.StartAsync(s => s.Upload.MaxBodyBytes = 64 * 1024, captureLogs: true);
+        var content = new StreamContent(new MemoryStream(new byte[256 * 1024]));
+        using var request = new HttpRequestMessage(HttpMethod.Post, UploadEndpoint.Path + Query) { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+
+        using var response = await f.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        var about = f.Logs.Where(l => !l.StartsWith("Information: ", StringComparison.Ordinal) && !l.StartsWith("Debug: ", StringComparison.Ordinal) && !l.StartsWith("Trace: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Warning: upload: refused a body over 65536 bytes"], about.Where(l => !l.Contains("content folder", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class LaunchFaultTests : IClassFixture<LaunchServer>
         try
         {
             using var f = LaunchFixture.Create(_server, resourceRoot: resources.FullName,
-                beforeStart: enter => enter.ExtraTasks.Add(new InitPackages()));
+                beforeStart: enter => enter.ExtraTasks.Add(new InitPackages(null, allowUnsigned: true)));
             f.StepUntil(() => f.Enter.Launch is { IsCompleted: true }, "the launch");
             f.Host.Step();
 
@@ -55,6 +55,25 @@ public sealed class LaunchFaultTests : IClassFixture<LaunchServer>
             PackageUtils.Shutdown();
             resources.Delete(true);
         }
+    }
+
+    // A step that throws names a full drive apart from the application's own faults.
+    [Theory]
+    [InlineData("disk full", BuildinTextId.DiskFull)]
+    [InlineData("damaged built-in content", BuildinTextId.LaunchFault)]
+    [InlineData("missing built-in file", BuildinTextId.LaunchFault)]
+    public void A_step_that_throws_shows_the_kind_of_its_fault(string fault, int textId)
+    {
+        Exception e = fault switch
+        {
+            "disk full" => new PackageSystem.PackageException("Package 'DefaultPackage' failed to initialise: No space left on device",
+                new IOException("No space left on device"), PackageSystem.EDownloadErrorKind.DiskFull),
+            "damaged built-in content" => new PackageSystem.PackageException("Package 'DefaultPackage' failed to initialise: bad manifest",
+                new PackageSystem.PackageFormatException("bad manifest"), PackageSystem.EDownloadErrorKind.Integrity),
+            _ => new InvalidDataException("Built-in files manifest Packages/BuiltinFiles is missing"),
+        };
+
+        Assert.Equal(textId, UIEnter.FaultTextId(new AggregateException(e)));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ return 0;
 
 async Task<string> Run()
 {
-    await package.InitializeAsync(new HostParameters { DefaultHostServer = server });
+    await package.InitializeAsync(new HostParameters { DefaultHostServer = server, AllowUnsigned = true });
     Console.Out.WriteLine("started " + package.CurrentVersion);
     var version = await package.RequestVersionAsync();
     if (!version.Succeeded)

@@ -29,6 +29,45 @@ public sealed class FormatTests
         Assert.Contains("\"sha256\": \"" + new string('a', 64), ManifestSerializer.ToJson(copy));
     }
 
+    [Fact]
+    public void The_json_rendering_is_written_as_the_document_tree_of_earlier_builds_wrote_it()
+    {
+        var manifest = new PackageManifest(
+            "DefaultPackage",
+            "1",
+            new[] { new BundleInfo("(root)", 7, new string('c', 64)), new BundleInfo("Assets/GameRes/名前 \"q\"", 120, new string('a', 64)) },
+            new[]
+            {
+                new AssetInfo("Assets/GameRes/名前 \"q\"/Main.font.json", EAssetKind.FontList, 1, new[] { "Assets/GameRes/名前 \"q\"/A.ttf", "Assets/GameRes/名前 \"q\"/B <&>.ttf" }),
+                new AssetInfo("Readme.txt", EAssetKind.Text, 0, Array.Empty<string>()),
+            });
+
+        // The rendering a build wrote before it streamed: a document tree written indented.
+        var bundles = new System.Text.Json.Nodes.JsonArray();
+        foreach (var bundle in manifest.Bundles)
+        {
+            bundles.Add(new System.Text.Json.Nodes.JsonObject { ["name"] = bundle.Name, ["file"] = bundle.FileName, ["size"] = bundle.Size, ["sha256"] = bundle.Sha256 });
+        }
+
+        var assets = new System.Text.Json.Nodes.JsonArray();
+        foreach (var asset in manifest.Assets)
+        {
+            var entry = new System.Text.Json.Nodes.JsonObject { ["path"] = asset.AssetPath, ["kind"] = asset.Kind.ToString(), ["bundle"] = manifest.BundleOf(asset).Name };
+            if (asset.Companions.Count > 0)
+            {
+                entry["companions"] = new System.Text.Json.Nodes.JsonArray(asset.Companions.Select(c => (System.Text.Json.Nodes.JsonNode)c).ToArray());
+            }
+
+            assets.Add(entry);
+        }
+
+        var tree = new System.Text.Json.Nodes.JsonObject { ["package"] = manifest.PackageName, ["version"] = manifest.PackageVersion, ["bundles"] = bundles, ["assets"] = assets };
+        var expected = tree.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+
+        Assert.Equal(expected, ManifestSerializer.ToJson(manifest));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), ManifestSerializer.ToJsonBytes(manifest));
+    }
+
     public static TheoryData<string> Damages => new() { "flip", "truncate", "append", "empty", "forged count" };
 
     [Theory]

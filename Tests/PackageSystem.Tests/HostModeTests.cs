@@ -273,8 +273,8 @@ public sealed class HostModeTests : ServedProjectTests
         Assert.Throws<PackageException>(() => test.Manager.CreatePackage("DefaultPackage"));
         Assert.Contains("'Nope' does not exist", Assert.Throws<PackageException>(() => test.Manager.GetPackage("Nope")).Message);
         Assert.Throws<PackageFormatException>(() => test.Manager.CreatePackage("../x"));
-        await test.Pump(package.InitializeAsync(new HostParameters { DefaultHostServer = Server.Address }));
-        var again = package.InitializeAsync(new HostParameters());
+        await test.Pump(package.InitializeAsync(new HostParameters { DefaultHostServer = Server.Address, AllowUnsigned = true }));
+        var again = package.InitializeAsync(new HostParameters { AllowUnsigned = true });
         await Assert.ThrowsAsync<PackageException>(() => again);
     }
 

@@ -50,6 +50,8 @@ public sealed class LocalModeTests : IDisposable
         var package = test.Manager.CreatePackage("DefaultPackage");
         var error = await Assert.ThrowsAsync<PackageException>(() => test.Pump(package.InitializeAsync(new OfflineParameters())));
         Assert.Contains("failed to initialise", error.Message);
+        // Not a damaged file nor a full drive: the application ships no version, its own fault.
+        Assert.Null(error.Kind);
         Assert.False(package.IsInitialized);
     }
 

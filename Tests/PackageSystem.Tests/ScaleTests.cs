@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Signing;
 using Xunit.Abstractions;
 
 namespace PackageSystem.Tests;
@@ -14,7 +13,7 @@ public sealed class ScaleTests(ITestOutputHelper output) : IAsyncLifetime
     private const int Bundles = 100_000;
 
     private readonly SampleProject _project = new();
-    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly TestTrust _trust = new(DateTimeOffset.UtcNow);
     private ContentServer _server = null!;
 
     public async Task InitializeAsync() => _server = await ContentServer.StartAsync(Path.Combine(_project.Root, "server"));
@@ -22,7 +21,7 @@ public sealed class ScaleTests(ITestOutputHelper output) : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        _key.Dispose();
+        _trust.Dispose();
         _project.Dispose();
     }
 
@@ -48,17 +47,14 @@ public sealed class ScaleTests(ITestOutputHelper output) : IAsyncLifetime
         var manifest = Synthetic(Bundles);
         var manifestBytes = ManifestSerializer.Serialize(manifest);
         PackageBuildPipeline.CheckManifestSize(manifest, manifestBytes.Length);
-        var content = new ReleaseContent("DefaultPackage", "1.0.0", manifestBytes.Length, Convert.ToHexStringLower(SHA256.HashData(manifestBytes)),
-            [new ReleaseAssembly("Hotfix.dll", new string('a', 64))]);
-        var release = new PackageRelease(content, 1, DateTimeOffset.UtcNow.AddDays(365), []);
-        release = release.WithSignatures([DocumentSignature.Sign(_key, release.Payload)]);
-        var pointer = PackagePointer.To(release, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(14));
-        pointer = pointer.WithSignatures([DocumentSignature.Sign(_key, pointer.Payload)]);
+        var signed = _trust.Sign(TestTrust.Content("DefaultPackage", "1.0.0", manifestBytes, new ReleaseAssembly("Hotfix.dll", new string('a', 64))), 1);
+        var (release, pointer) = (signed.Release, signed.Pointer);
         var folder = Path.Combine(_server.RootDirectory, "DefaultPackage");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, PackageFiles.ManifestFile("DefaultPackage", "1.0.0")), manifestBytes);
         File.WriteAllText(Path.Combine(folder, PackageFiles.VersionFile("DefaultPackage")), "1.0.0");
-        PackageBuildPipeline.WriteSigned(folder, new SignedRelease(release, pointer, []));
+        PackageBuildPipeline.WriteSigned(folder, signed);
+        _trust.WriteBuiltinRoot(Path.Combine(_project.ResourceRoot, "Packages", "DefaultPackage"));
         var built = watch.ElapsedMilliseconds;
 
         using var test = new PackageTestHost(_project);
@@ -66,7 +62,7 @@ public sealed class ScaleTests(ITestOutputHelper output) : IAsyncLifetime
         await test.Pump(package.InitializeAsync(new HostParameters
         {
             DefaultHostServer = _server.Address,
-            ReleaseVerificationKey = Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()),
+            RootKey = _trust.RootKeyText,
         }));
         watch.Restart();
         var version = await test.Pump(package.RequestVersionAsync());

@@ -352,17 +352,4 @@ public sealed class TrustFormatTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(_a.ExportSubjectPublicKeyInfo())), pem.Id);
         Assert.Equal(TrustKey.IdOf(_a), pem.Id);
     }
-
-    [Fact]
-    public void A_lower_number_is_not_newer_and_the_same_number_must_carry_the_same_content()
-    {
-        var gate = new ReleaseGate(new ReleaseVerifier(Role("release", 1, _b)), "DefaultPackage");
-        gate.Accept(Release(_b, 5));
-
-        Assert.True(gate.IsNewer(Release(_b, 6, "2.0.0"), "1.0.0"));
-        Assert.False(gate.IsNewer(Release(_b, 4, "0.9.0"), "1.0.0"));
-        Assert.True(gate.IsNewer(Release(_b, 5), "1.0.0"));
-        var refused = Assert.Throws<ReleaseRefusedException>(() => gate.IsNewer(Release(_b, 5, manifest: Encoding.UTF8.GetBytes("other")), "1.0.0"));
-        Assert.Contains("repeats release number 5", refused.Message, StringComparison.Ordinal);
-    }
 }

@@ -91,7 +91,7 @@ public sealed class LaunchEndToEndTests
             var launchSettings = LaunchSettings.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LaunchSettings.json")));
             launchSettings.UseGatewayHost(gateway.BaseAddress);
             enter.Settings = launchSettings;
-            enter.ExtraTasks.AddRange([new InitPackages(), new CheckHotfixUpdate(), new InitHotfixCode(settings, runtime), new EnterHotfix()]);
+            enter.ExtraTasks.AddRange([new InitPackages(null, allowUnsigned: true), new CheckHotfixUpdate(), new InitHotfixCode(settings, runtime), new EnterHotfix()]);
             var view = enter.View!;
             string Lines() => string.Join("\n", console.TakeLast(40));
 

@@ -153,7 +153,7 @@ public sealed class VersionFallbackTests : IAsyncLifetime
             var runtime = new DefaultCodeRuntime(EcdsaAssemblyVerifier.FromPublicKey(settings.AssemblyPublicKey));
             // The later steps are the test's own, so that a start can stop before the code.
             enter.LastStepOrder = LaunchTaskOrder.CheckForceUpdate;
-            enter.ExtraTasks.AddRange([new InitPackages(), new CheckHotfixUpdate()]);
+            enter.ExtraTasks.AddRange([new InitPackages(null, allowUnsigned: true), new CheckHotfixUpdate()]);
             if (withCode)
             {
                 enter.ExtraTasks.AddRange([new InitHotfixCode(settings, runtime), new EnterHotfix()]);

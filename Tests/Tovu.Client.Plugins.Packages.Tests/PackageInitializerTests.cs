@@ -40,7 +40,7 @@ public sealed class PackageInitializerTests
         h.Build("1.0.0", builtin: true);
         ProjectConfig.SetConfig("hot_fix", server.BaseAddress + "|||" + server.BaseAddress + "/fallback");
 
-        Assert.True(h.Complete(h.InFrame(() => new InitPackages().Run())));
+        Assert.True(h.Complete(h.InFrame(() => new InitPackages(null, allowUnsigned: true).Run())));
 
         Assert.Equal(EPackageInitializeMode.HostPlayMode, InitPackages.InitializeMode);
         var package = PackageUtils.DefaultPackage!;
@@ -58,10 +58,36 @@ public sealed class PackageInitializerTests
         using var h = PackageHarness.Create(builtinList: false);
         ProjectConfig.SetConfig("hot_fix", "http://127.0.0.1:9");
 
-        var run = h.InFrame(() => new InitPackages().Run());
+        var run = h.InFrame(() => new InitPackages(null, allowUnsigned: true).Run());
         h.StepUntil(() => run.IsCompleted, "the step");
 
         Assert.IsType<InvalidDataException>(run.Exception!.InnerException);
+        Assert.False(Engine.Contains<ResourceManager>());
+    }
+
+    public static TheoryData<string> WithoutTrust => new() { "new InitPackages()", "PackageInitializer.Initialize(mode)" };
+
+    [Theory]
+    [MemberData(nameof(WithoutTrust))]
+    public void Host_mode_without_a_root_key_refuses_to_start_unless_unsigned_is_allowed_explicitly(string start)
+    {
+        using var h = PackageHarness.Create();
+        h.WriteAsset("Config/Items.bytes", "items");
+        h.Build("1.0.0", builtin: true);
+        ProjectConfig.SetConfig("hot_fix", "http://127.0.0.1:9");
+
+        var run = start == "new InitPackages()"
+            ? h.InFrame(() => new InitPackages().Run())
+            : h.InFrame(async () =>
+            {
+                await PackageInitializer.Initialize(EPackageInitializeMode.HostPlayMode);
+                return true;
+            });
+        h.StepUntil(() => run.IsCompleted, "the step");
+
+        var error = Assert.IsType<PackageException>(run.Exception!.InnerException);
+        Assert.Contains("host mode needs the application's root key", error.Message, StringComparison.Ordinal);
+        Assert.False(PackageUtils.DefaultPackage!.IsInitialized);
         Assert.False(Engine.Contains<ResourceManager>());
     }
 

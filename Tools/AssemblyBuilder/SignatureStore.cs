@@ -44,14 +44,6 @@ public sealed class SignatureStore : IReleaseSigner
         }
     }
 
-    /// <summary>The store file beside a key store's private key.</summary>
-    public static string PathBeside(SigningKeyStore keys)
-    {
-        ArgumentNullException.ThrowIfNull(keys);
-        var directory = Path.GetDirectoryName(keys.PrivateKeyPath)!;
-        return Path.Combine(directory, Path.GetFileNameWithoutExtension(keys.PrivateKeyPath) + "." + FileName);
-    }
-
     /// <summary>How long a release signed by this store stays fresh.</summary>
     public TimeSpan ReleaseLifetime { get; set; } = PackageRelease.DefaultLifetime;
 

@@ -12,7 +12,7 @@ public static class AssemblyCommand
     /// <summary>The <c>assembly</c> command and its sub-commands.</summary>
     public static Command Create(CliContext context)
     {
-        var command = new Command("assembly", "Encrypt and sign game assemblies; print the verification key the application ships.");
+        var command = new Command("assembly", "Encrypt and sign game assemblies; print the root key the application ships.");
         command.Subcommands.Add(Sign(context));
         command.Subcommands.Add(PublicKey(context));
         return command;
@@ -29,7 +29,7 @@ public static class AssemblyCommand
         var keys = KeyOptions();
         var command = new Command("sign", "Encrypt the hotfix assemblies and sign every assembly for the packages.")
         {
-            output, hotfix, metadata, settings, desKey, desIv, keys.Directory, keys.PrivateKey, keys.PublicKeyOut,
+            output, hotfix, metadata, settings, desKey, desIv, keys.Directory, keys.PublicKeyOut,
         };
         command.Validators.Add(result =>
         {
@@ -39,7 +39,6 @@ public static class AssemblyCommand
                 return;
             }
 
-            keys.Validate(result);
             if (result.GetValue(settings) != null && (result.GetValue(desKey) != null || result.GetValue(desIv) != null))
             {
                 result.AddError("--settings: give --settings or --des-key/--des-iv, not both");
@@ -77,11 +76,11 @@ public static class AssemblyCommand
                     return context.Fail("no such assembly: " + missing);
                 }
 
-                var store = keys.Store(parse);
-                using var signingKeys = SigningKeys.Single(store.OpenPrivateKey());
-                keys.Report(context, store, signingKeys.Release[0], parse);
+                var folder = keys.Folder(parse);
+                keys.Prepare(context, folder, parse);
+                using var signingKeys = folder.OpenForBuild();
                 // Signatures already made for the same bytes are reused, so a rebuild of unchanged assemblies is byte-identical.
-                var packager = new AssemblyPackager(signingKeys, key, iv, new SignatureStore(signingKeys, SignatureStore.PathBeside(store)));
+                var packager = new AssemblyPackager(signingKeys, key, iv, new SignatureStore(signingKeys, folder.SignatureStorePath));
                 var outputDirectory = parse.GetValue(output)!;
                 var rows = new List<(string, bool, string, string)>();
                 context.Console.Progress().Start(progress =>
@@ -116,19 +115,17 @@ public static class AssemblyCommand
     private static Command PublicKey(CliContext context)
     {
         var keys = KeyOptions();
-        var command = new Command("public-key", "Print the verification key the application ships (Base64 SubjectPublicKeyInfo).")
+        var command = new Command("public-key", "Print the application's root key (AssemblyPublicKey; Base64 SubjectPublicKeyInfo).")
         {
-            keys.Directory, keys.PrivateKey, keys.PublicKeyOut,
+            keys.Directory, keys.PublicKeyOut,
         };
-        command.Validators.Add(keys.Validate);
         command.SetAction(parse =>
         {
             try
             {
-                var store = keys.Store(parse);
-                using var key = store.OpenPrivateKey();
-                keys.Report(context, store, key, parse);
-                context.Output.WriteLine(SigningKeyStore.PublicKeyText(key));
+                var folder = keys.Folder(parse);
+                keys.Prepare(context, folder, parse);
+                context.Output.WriteLine(folder.RootKeyText());
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException

@@ -43,6 +43,11 @@ public static class PackageCommand
                 BuiltinDirectory = parse.GetValue(builtin),
             };
             options.CollectPaths.AddRange(parse.GetValue(collect) ?? []);
+            if (string.IsNullOrEmpty(options.AssetRoot))
+            {
+                return context.Fail("--root: no folder given");
+            }
+
             try
             {
                 var result = context.Console.Status().Start($"packing {options.PackageName} {options.PackageVersion}",
@@ -71,14 +76,19 @@ public static class PackageCommand
         var command = new Command("show", "Print a binary manifest as JSON.") { manifest };
         command.SetAction(parse =>
         {
+            if (string.IsNullOrEmpty(parse.GetValue(manifest)))
+            {
+                return context.Fail("package show: no manifest file given");
+            }
+
             try
             {
                 context.Output.WriteLine(ManifestSerializer.ToJson(ManifestSerializer.Deserialize(File.ReadAllBytes(parse.GetValue(manifest)!))));
                 return 0;
             }
-            catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                return context.Fail(e.Message);
+                return context.Fail(Directory.Exists(parse.GetValue(manifest)) ? $"{parse.GetValue(manifest)} is a folder, not a manifest file" : e.Message);
             }
         });
         return command;

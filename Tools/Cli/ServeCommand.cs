@@ -74,7 +74,8 @@ public static class ServeCommand
             }
             catch (IOException e)
             {
-                return context.Fail($"cannot listen on 127.0.0.1:{loaded.Port}: {e.Message}");
+                // The message names the port that is taken: the services' own or the game board's.
+                return context.Fail(e.Message);
             }
 
             await using var running = server;

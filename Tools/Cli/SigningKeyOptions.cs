@@ -1,72 +1,63 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
-using System.Security.Cryptography;
 using Tovu.Tools.AssemblyBuilder;
 
 namespace Tovu.Tools.Cli;
 
-/// <summary>The options that pick the signing key, shared by the commands that sign.</summary>
+/// <summary>The option that picks the keys folder, shared by the commands that sign or manage keys.</summary>
 public sealed class SigningKeyOptions
 {
+    /// <summary>The environment variable naming the keys folder when <c>--keys</c> is not given (a build machine's secret mount).</summary>
+    public const string KeysVariable = "TOVU_KEYS_DIR";
+
     /// <summary><c>--keys DIR</c>.</summary>
     public Option<string?> Directory { get; } = new("--keys")
     {
-        Description = "Folder of the signing key pair; generated there on first use (default: .dev-keys/ of the repository).",
+        Description = $"The keys folder: role keys, root chain, signature store (default: ${KeysVariable}, else .dev-keys/ of the repository).",
         HelpName = "DIR",
     };
 
-    /// <summary><c>--private-key FILE</c>.</summary>
-    public Option<string?> PrivateKey { get; } = new("--private-key") { Description = "A PEM private key file (a release key).", HelpName = "FILE" };
-
     /// <summary><c>--public-key-out FILE</c>.</summary>
-    public Option<string?> PublicKeyOut { get; } = new("--public-key-out") { Description = "Also write the verification key to this file.", HelpName = "FILE" };
+    public Option<string?> PublicKeyOut { get; } = new("--public-key-out") { Description = "Also write the application's root key to this file.", HelpName = "FILE" };
 
-    /// <summary>Refuses both key sources at once.</summary>
-    public void Validate(CommandResult result)
+    /// <summary>The keys folder the options name: <c>--keys</c>, else the environment variable, else <paramref name="fallback"/>, else the repository's development folder.</summary>
+    /// <exception cref="InvalidOperationException">None is given and no solution folder is above the current one.</exception>
+    public static KeysFolder Folder(string? given, string? fallback = null)
     {
-        ArgumentNullException.ThrowIfNull(result);
-        if (result.GetValue(Directory) != null && result.GetValue(PrivateKey) != null)
-        {
-            result.AddError("--keys: give --keys or --private-key, not both");
-        }
+        var variable = Environment.GetEnvironmentVariable(KeysVariable);
+        var directory = given ?? (string.IsNullOrEmpty(variable) ? null : variable) ?? fallback
+            ?? KeysFolder.FindDevKeysDirectory(System.IO.Directory.GetCurrentDirectory())
+            ?? throw new InvalidOperationException($"No --keys given, no ${KeysVariable} and no Tovu.slnx above the current folder to keep development keys beside.");
+        return KeysFolder.At(directory);
     }
 
-    /// <summary>The key store the options name.</summary>
-    /// <exception cref="InvalidOperationException">Neither is given and no solution folder is above the current one.</exception>
-    public SigningKeyStore Store(ParseResult parse)
+    /// <summary>The keys folder of a parse result.</summary>
+    public KeysFolder Folder(ParseResult parse)
     {
         ArgumentNullException.ThrowIfNull(parse);
-        if (parse.GetValue(PrivateKey) is { } file)
-        {
-            return SigningKeyStore.FromPrivateKeyFile(file);
-        }
-
-        var directory = parse.GetValue(Directory) ?? SigningKeyStore.FindDevKeysDirectory(System.IO.Directory.GetCurrentDirectory())
-            ?? throw new InvalidOperationException("No --keys or --private-key given and no Tovu.slnx above the current folder to keep development keys beside.");
-        return SigningKeyStore.FromKeysDirectory(directory);
+        return Folder(parse.GetValue(Directory));
     }
 
-    /// <summary>Tells about a new development key (on the error stream, so output stays the key alone) and writes --public-key-out.</summary>
-    public void Report(CliContext context, SigningKeyStore store, ECDsa key, ParseResult parse)
+    /// <summary>Makes development keys in a folder without a chain (telling so on the error stream) and writes --public-key-out.</summary>
+    public void Prepare(CliContext context, KeysFolder folder, ParseResult parse)
     {
         ArgumentNullException.ThrowIfNull(context);
-        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(parse);
-        if (store.Generated)
+        if (folder.EnsureInitialised(TimeProvider.System))
         {
-            context.Error.WriteLine($"tovu: generated development signing key {store.PrivateKeyPath}; the application's verification key is:");
-            context.Error.WriteLine(SigningKeyStore.PublicKeyText(key));
+            context.Error.WriteLine($"tovu: generated development keys (root, release, timestamp) in {folder.Directory}; the application's root key is:");
+            context.Error.WriteLine(folder.RootKeyText());
         }
 
         if (parse.GetValue(PublicKeyOut) is { } output)
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(output));
-            if (!string.IsNullOrEmpty(folder))
+            var directory = Path.GetDirectoryName(Path.GetFullPath(output));
+            if (!string.IsNullOrEmpty(directory))
             {
-                System.IO.Directory.CreateDirectory(folder);
+                System.IO.Directory.CreateDirectory(directory);
             }
 
-            File.WriteAllText(output, SigningKeyStore.PublicKeyText(key) + "\n");
+            File.WriteAllText(output, folder.RootKeyText() + "\n");
         }
     }
 }

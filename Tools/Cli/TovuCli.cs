@@ -14,11 +14,12 @@ public static class TovuCli
     {
         ArgumentNullException.ThrowIfNull(context);
         var root = new RootCommand("Tovu game tools: build the content (packages with the signed, encrypted game " +
-                                   "assemblies), build and inspect packages, sign assemblies, run the dev services.")
+                                   "assemblies), build and inspect packages, sign assemblies, manage the signing keys, run the dev services.")
         {
             ContentCommand.Create(context),
             PackageCommand.Create(context),
             AssemblyCommand.Create(context),
+            KeysCommand.Create(context),
             ServeCommand.Create(context),
         };
         ServeHelp.Attach(root);

@@ -48,6 +48,9 @@ public static class ContentBuild
         {
             throw new ArgumentException("No file given for the written hotfix settings");
         }
+        // Private keys and the settings never go where they would be served.
+        RefuseInside(output, options.KeysDirectory, "keys folder");
+        RefuseInside(output, options.SettingsOutputFile, "settings output");
         var settings = HotfixSettingsFile.Load(options.SettingsFile);
         var applicationAssemblies = new ApplicationAssemblies(options.ApplicationDirectory);
         var hotfixNames = HotfixAssemblyNames.All(settings.GameAssembly);
@@ -78,17 +81,24 @@ public static class ContentBuild
             }
         }
 
-        var store = string.IsNullOrEmpty(options.PrivateKeyFile)
-            ? SigningKeyStore.FromKeysDirectory(options.KeysDirectory)
-            : SigningKeyStore.FromPrivateKeyFile(options.PrivateKeyFile);
-        var key = store.OpenPrivateKey();
-        using var keys = new SigningKeys([key], [key], []);
-        if (store.Generated)
+        var folder = KeysFolder.At(options.KeysDirectory);
+        if (folder.EnsureInitialised(options.Time))
         {
-            log.WriteLine("content: new development signing key in " + options.KeysDirectory);
+            log.WriteLine("content: new development keys (root, release, timestamp) in " + folder.Directory);
         }
-        settings.WithPublicKey(SigningKeyStore.PublicKeyText(key));
-        var signatures = new SignatureStore(keys, SignatureStore.PathBeside(store));
+
+        if (folder.RenewRootIfDue(options.Time, out var warning) is { } renewed)
+        {
+            log.WriteLine($"content: root {renewed.Version - 1} was about to expire; renewed as root {renewed.Version} (expires {Signing.UtcTime.Write(renewed.Expires)})");
+        }
+        else if (warning != null)
+        {
+            log.WriteLine("content: warning: " + warning);
+        }
+
+        using var keys = folder.OpenForBuild();
+        settings.WithPublicKey(folder.RootKeyText());
+        var signatures = new SignatureStore(keys, folder.SignatureStorePath, options.Time);
         var packager = new AssemblyPackager(keys, settings.DesKey, settings.DesIv, signatures);
         var assemblies = Path.Combine(stage, "Assembly");
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -216,6 +226,14 @@ public static class ContentBuild
         };
         options.CollectPaths.Add("Assets/GameRes");
         return PackageBuildPipeline.Build(options);
+    }
+
+    private static void RefuseInside(string served, string path, string what)
+    {
+        if (!string.IsNullOrEmpty(path) && AssetCollector.IsInside(served, Path.GetFullPath(path)))
+        {
+            throw new InvalidDataException($"The {what} {Path.GetFullPath(path)} lies inside the served content folder {served}; keep keys and settings out of anything served.");
+        }
     }
 
     private static void ClearBuiltin(string builtin)

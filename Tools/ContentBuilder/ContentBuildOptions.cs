@@ -9,7 +9,7 @@ public sealed class ContentBuildOptions
     /// <summary>The content folder, served as it is: the "stable/" and "next/" server folders.</summary>
     public string OutputDirectory { get; set; } = "";
 
-    /// <summary>Where the application's hotfix settings are written; outside the content folder, which is served.</summary>
+    /// <summary>Where the application's hotfix settings are written; outside the content folder, which is served (the build refuses one inside).</summary>
     public string SettingsOutputFile { get; set; } = "";
 
     /// <summary>Built hotfix assemblies by file name; names of the launcher's list that are absent get placeholders.</summary>
@@ -36,14 +36,15 @@ public sealed class ContentBuildOptions
     /// <summary>The game's application build output: the metadata assemblies are taken from there.</summary>
     public string ApplicationDirectory { get; set; } = "";
 
-    /// <summary>Folder of the signing key pair; generated there on first use.</summary>
+    /// <summary>
+    /// The keys folder (<c>KeysFolder</c>): the release and timestamp keys the build signs with, the root chain it
+    /// publishes and the signature store. A folder without a root chain gets development keys on first use. It must lie
+    /// outside <see cref="OutputDirectory"/>, which is served.
+    /// </summary>
     public string KeysDirectory { get; set; } = "";
 
-    /// <summary>
-    /// A private key file (PKCS #8 PEM) to sign with instead of the development key in <see cref="KeysDirectory"/>:
-    /// a studio's production key, kept outside the repository. Its signature store lies beside it.
-    /// </summary>
-    public string? PrivateKeyFile { get; set; }
+    /// <summary>The clock for expiries and pointer signing times.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>
     /// When set, a resource folder of the application that receives the stable version as its built-in content

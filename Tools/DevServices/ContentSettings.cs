@@ -6,6 +6,13 @@ public sealed class ContentSettings
     /// <summary>The content folder written by the content build (relative to the working directory).</summary>
     public string Directory { get; set; } = "artifacts/content";
 
+    /// <summary>
+    /// The keys folder whose timestamp keys sign a fresh pointer for each package at start; empty uses the repository's
+    /// ".dev-keys" found from the working folder upwards, else a ".dev-keys" in the working folder. Without keys the
+    /// built pointers are served as they are.
+    /// </summary>
+    public string KeysDirectory { get; set; } = "";
+
     /// <summary>Path of the host server.</summary>
     public string HostPath { get; set; } = "/content";
 

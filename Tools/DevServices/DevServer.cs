@@ -112,7 +112,8 @@ public sealed class DevServer : IAsyncDisposable
         var content = new ContentSwitch();
         var contentRoot = Path.GetFullPath(settings.Content.Directory);
         server = new DevServer(app, settings, profile, gateway, uploadRoot, content, contentRoot, board);
-        MapContent(app, settings.Content, contentRoot, content, logger);
+        var pointers = FreshPointers.Start(settings.Content.KeysDirectory, contentRoot, time, logger);
+        MapContent(app, settings.Content, contentRoot, content, pointers, logger);
 
         app.MapPost(GatewayEndpoint.Path, gateway.HandlePostAsync);
         app.MapGet(GatewayEndpoint.Path, gateway.HandleGetAsync);
@@ -151,6 +152,11 @@ public sealed class DevServer : IAsyncDisposable
         {
             await app.StartAsync(cancel);
         }
+        catch (IOException e)
+        {
+            board.Dispose();
+            throw new IOException($"cannot listen on 127.0.0.1:{settings.Port} (Port): {e.Message}", e);
+        }
         catch
         {
             board.Dispose();
@@ -165,7 +171,7 @@ public sealed class DevServer : IAsyncDisposable
     /// Serves the content folder as static files under the host, the fallback and the damaged path (with range requests,
     /// as the downloader resumes), or answers 503 while the content switch is off.
     /// </summary>
-    private static void MapContent(WebApplication app, ContentSettings settings, string root, ContentSwitch content, ILogger logger)
+    private static void MapContent(WebApplication app, ContentSettings settings, string root, ContentSwitch content, FreshPointers pointers, ILogger logger)
     {
         if (!Directory.Exists(root))
         {
@@ -195,9 +201,15 @@ public sealed class DevServer : IAsyncDisposable
                     }
                     using var files = new PhysicalFileProvider(root);
                     var file = files.GetFileInfo(context.Request.Path.Value ?? "");
-                    if (!file.Exists || file.IsDirectory || !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+                    if (!ContentGuard.IsServable(context.Request.Path.Value ?? "") || !file.Exists || file.IsDirectory
+                        || !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
                     {
                         context.Response.StatusCode = StatusCodes.Status404NotFound;
+                        return;
+                    }
+                    if (file.Name.EndsWith(".pointer", StringComparison.Ordinal) && pointers.For(file.PhysicalPath!) is { } fresh)
+                    {
+                        await Results.Bytes(fresh, "application/octet-stream").ExecuteAsync(context);
                         return;
                     }
                     if (damaged && DamagedBundle.IsDamaged(root, file.PhysicalPath!))

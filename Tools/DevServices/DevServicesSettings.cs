@@ -45,7 +45,26 @@ public sealed class DevServicesSettings
     /// <exception cref="InvalidDataException">The file is not a settings object.</exception>
     public static DevServicesSettings Load(string path)
     {
-        var text = File.ReadAllText(path);
+        if (string.IsNullOrEmpty(path))
+        {
+            throw new InvalidDataException("No settings file given");
+        }
+
+        if (Directory.Exists(path))
+        {
+            throw new InvalidDataException($"Settings file {path} is a folder, not a file");
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Settings file {path} cannot be read: {e.Message}", e);
+        }
+
         try
         {
             return JsonSerializer.Deserialize<DevServicesSettings>(text, _options)
@@ -92,6 +111,10 @@ public sealed class DevServicesSettings
         if (string.IsNullOrEmpty(Upload.Directory))
         {
             throw new InvalidDataException("Upload.Directory is not set");
+        }
+        if (string.IsNullOrEmpty(Content.Directory))
+        {
+            throw new InvalidDataException("Content.Directory is not set");
         }
         (string Name, string Path)[] paths = [("Content.HostPath", Content.HostPath), ("Content.FallbackPath", Content.FallbackPath), ("Content.DamagedPath", Content.DamagedPath)];
         foreach (var (name, path) in paths)

@@ -56,10 +56,24 @@ public sealed class GameBoardServer : IDisposable
     /// <exception cref="IOException">The port could not be bound.</exception>
     public static GameBoardServer Start(GameSettings settings, ILogger logger)
     {
+        // A taken port is said in one line here: the socket layer would log the bind failure with its whole trace.
+        if (settings.BoardPort != 0)
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                probe.Bind(new IPEndPoint(IPAddress.Loopback, settings.BoardPort));
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new IOException($"the game board cannot listen on 127.0.0.1:{settings.BoardPort} (Game.BoardPort): {e.Message}", e);
+            }
+        }
+
         var server = new GameBoardServer(new GameBoard(settings.BoardSize), logger);
         if (!server._server.Start(IPAddress.Loopback.ToString(), settings.BoardPort, 16))
         {
-            throw new IOException($"The game board could not listen on port {settings.BoardPort}");
+            throw new IOException($"the game board cannot listen on 127.0.0.1:{settings.BoardPort} (Game.BoardPort)");
         }
         logger.LogInformation("game board on {Address}", server.Address);
         return server;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Text;
 
 namespace Tovu.Tools.DevServices;
 
@@ -8,6 +9,12 @@ namespace Tovu.Tools.DevServices;
 /// </summary>
 internal static class UnpackPlan
 {
+    /// <summary>Longest file or folder name of an entry, in UTF-8 bytes (what common file systems allow).</summary>
+    public const int MaxNameBytes = 255;
+
+    /// <summary>Longest entry path, in characters.</summary>
+    public const int MaxPathChars = 1024;
+
     /// <summary>One entry to write: its path relative to the target folder, with '/' separators.</summary>
     internal sealed record Entry(string RelativePath, bool IsDirectory, int Index);
 
@@ -26,6 +33,17 @@ internal static class UnpackPlan
         foreach (var zipEntry in archive.Entries)
         {
             var isDirectory = zipEntry.FullName.EndsWith('/');
+            // Checked before the name reaches a path API: a NUL there is an exception, not a refusal.
+            if (zipEntry.FullName.Any(char.IsControl))
+            {
+                throw new InvalidDataException($"entry {Shown(zipEntry.FullName)} holds a control character");
+            }
+
+            if (zipEntry.FullName.Split('/').Any(part => Encoding.UTF8.GetByteCount(part) > MaxNameBytes) || zipEntry.FullName.Length > MaxPathChars)
+            {
+                throw new InvalidDataException($"entry {Shown(zipEntry.FullName)} has a name longer than {MaxNameBytes} bytes or a path longer than {MaxPathChars} characters");
+            }
+
             var target = Path.GetFullPath(Path.Combine(anchor, zipEntry.FullName));
             var relative = Path.GetRelativePath(anchor, target).Replace(Path.DirectorySeparatorChar, '/').TrimEnd('/');
             if (relative == "." || relative == ".." || relative.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(relative))
@@ -116,6 +134,18 @@ internal static class UnpackPlan
         {
             throw new InvalidDataException(e.Message, e);
         }
+    }
+
+    // An entry name as a message shows it: control characters escaped, long names cut.
+    private static string Shown(string name)
+    {
+        var escaped = new StringBuilder();
+        foreach (var c in name.Length > 80 ? name[..80] + "..." : name)
+        {
+            escaped.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        }
+
+        return "\"" + escaped + "\"";
     }
 
     private static IEnumerable<string> Parents(string relative)

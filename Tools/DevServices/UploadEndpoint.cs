@@ -51,9 +51,11 @@ public sealed class UploadEndpoint
         {
             body = await ReadLimitedAsync(request.Body, _settings.MaxBodyBytes, context.RequestAborted);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
         {
-            await AnswerAsync(context, StatusCodes.Status413PayloadTooLarge, e.Message);
+            // The web server's own limit refuses a body it was not told the length of: one warning, not a crash report.
+            _logger.LogWarning("upload: refused a body over {Limit} bytes", _settings.MaxBodyBytes);
+            await AnswerAsync(context, StatusCodes.Status413PayloadTooLarge, "body too large");
             return;
         }
 
@@ -101,7 +103,8 @@ public sealed class UploadEndpoint
         {
             TryDelete(staging);
             _logger.LogWarning("upload: refused: {Message}", e.Message);
-            await AnswerAsync(context, StatusCodes.Status400BadRequest, "bad upload: " + e.Message);
+            // The file system's messages name the server's folders: the answer says only what was wrong with the upload.
+            await AnswerAsync(context, StatusCodes.Status400BadRequest, e is InvalidDataException ? "bad upload: " + e.Message : "bad upload: it could not be stored");
             return;
         }
         catch

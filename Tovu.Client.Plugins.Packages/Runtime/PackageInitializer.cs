@@ -15,26 +15,34 @@ public static class PackageInitializer
     /// <summary>What a development build appends to both content-server addresses.</summary>
     public const string DebugSuffix = "/debug";
 
-    /// <summary>Initialises the package system and the default package.</summary>
+    /// <summary>
+    /// Initialises the package system and the default package. Host mode needs the application's root key: this form
+    /// has none, so a host-mode package refuses to start (use the forms with a root key).
+    /// </summary>
     public static Task Initialize(EPackageInitializeMode mode) => Initialize(mode, null);
 
     /// <summary>
-    /// Initialises the package system and the default package; in host mode every version must come with a release
-    /// signed by the publisher whose public key is <paramref name="releaseVerificationKey"/> (when given).
+    /// Initialises the package system and the default package; in host mode every version must come with a signed
+    /// release under the root of trust the application's root key <paramref name="rootKey"/> vouches for. Without a
+    /// root key, host mode refuses to start unless <paramref name="allowUnsigned"/> says so (tools and tests only).
     /// </summary>
-    public static async Task Initialize(EPackageInitializeMode mode, string? releaseVerificationKey)
+    public static async Task Initialize(EPackageInitializeMode mode, string? rootKey, bool allowUnsigned = false)
     {
         PackageUtils.Initialize(Host.RequireCurrent());
-        await InitializePackage(DefaultPackageName, mode, true, releaseVerificationKey);
+        await InitializePackage(DefaultPackageName, mode, true, rootKey, allowUnsigned);
     }
 
-    /// <summary>Creates and initialises a package; completes when its initialisation is done.</summary>
+    /// <summary>Creates and initialises a package; completes when its initialisation is done. Host mode has no root key here and refuses to start.</summary>
     /// <exception cref="NotSupportedException">The mode is not one of <see cref="EPackageInitializeMode"/>; nothing was started.</exception>
     public static Task InitializePackage(string packageName, EPackageInitializeMode mode, bool isDefault) => InitializePackage(packageName, mode, isDefault, null);
 
-    /// <summary>Creates and initialises a package whose releases must verify with <paramref name="releaseVerificationKey"/> in host mode.</summary>
+    /// <summary>
+    /// Creates and initialises a package whose releases must verify under the root the application's root key
+    /// <paramref name="rootKey"/> vouches for, in host mode; without one it starts unsigned only when
+    /// <paramref name="allowUnsigned"/> is set.
+    /// </summary>
     /// <exception cref="NotSupportedException">The mode is not one of <see cref="EPackageInitializeMode"/>; nothing was started.</exception>
-    public static Task InitializePackage(string packageName, EPackageInitializeMode mode, bool isDefault, string? releaseVerificationKey)
+    public static Task InitializePackage(string packageName, EPackageInitializeMode mode, bool isDefault, string? rootKey, bool allowUnsigned = false)
     {
         if (mode is not (EPackageInitializeMode.SimulationOnEditor or EPackageInitializeMode.HostPlayMode or EPackageInitializeMode.OfflinePlayMode))
         {
@@ -62,7 +70,8 @@ public static class PackageInitializer
                     BuiltinQueryServices = new DefaultQueryService(),
                     DefaultHostServer = defaultServer,
                     FallbackHostServer = fallbackServer,
-                    ReleaseVerificationKey = releaseVerificationKey,
+                    RootKey = rootKey,
+                    AllowUnsigned = allowUnsigned,
                 };
                 break;
             default:

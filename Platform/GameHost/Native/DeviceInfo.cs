@@ -22,6 +22,12 @@ public sealed class DeviceInfo
     private static string LoadOrCreateId(string directory)
     {
         var path = Path.Combine(directory, IdFileName);
+        // What a killed write left: the next write would replace it, but until then it is only litter.
+        if (File.Exists(path + ".tmp"))
+        {
+            File.Delete(path + ".tmp");
+        }
+
         if (File.Exists(path))
         {
             var stored = File.ReadAllText(path).Trim();

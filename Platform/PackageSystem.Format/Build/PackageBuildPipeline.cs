@@ -32,10 +32,11 @@ public static class PackageBuildPipeline
         CheckManifestSize(manifest, manifestBytes.Length);
         var manifestSha256 = Convert.ToHexStringLower(SHA256.HashData(manifestBytes));
         var signed = options.ReleaseSigner == null ? null : Sign(options, manifest, manifestBytes.Length, manifestSha256);
-        WritePackage(packageDirectory, manifest, manifestBytes, signed);
+        var jsonBytes = ManifestSerializer.ToJsonBytes(manifest);
+        WritePackage(packageDirectory, manifest, manifestBytes, jsonBytes, signed);
         if (builtinRoot != null)
         {
-            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, signed);
+            WritePackage(Path.Combine(builtinRoot, options.PackageName), manifest, manifestBytes, jsonBytes, signed);
             WriteBuiltinList(builtinRoot, manifest);
         }
 
@@ -81,24 +82,36 @@ public static class PackageBuildPipeline
         var bundles = new BundleInfo[groups.Count];
         var errors = new Exception?[groups.Count];
         var temp = $".build-{Environment.ProcessId}-{Guid.NewGuid():N}-";
-        Parallel.For(0, groups.Count, new ParallelOptions { MaxDegreeOfParallelism = BuildParallelism }, () => new BundleFileWriter(), (i, loop, writer) =>
-        {
-            try
-            {
-                var group = groups[i];
-                var paths = group.SelectMany(a => a.Companions.Prepend(a.AssetPath)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
-                bundles[i] = writer.Write(group.Key.Length == 0 ? "(root)" : group.Key, root, paths, packageDirectory, copyDirectory, temp + i + ".tmp");
-            }
-            catch (Exception e)
-            {
-                // Bundles before this one still finish, so the error reported is the first in bundle order, as in a
-                // build one bundle at a time.
-                errors[i] = e;
-                loop.Break();
-            }
+        var next = -1;
+        var stopAt = groups.Count;
 
-            return writer;
-        }, writer => writer.Dispose());
+        // A fixed set of workers, each with one writer (one buffer) for the whole build, taking bundles in order.
+        Parallel.For(0, Math.Min(BuildParallelism, groups.Count), _ =>
+        {
+            using var writer = new BundleFileWriter();
+            for (var i = Interlocked.Increment(ref next); i < Volatile.Read(ref stopAt); i = Interlocked.Increment(ref next))
+            {
+                try
+                {
+                    var group = groups[i];
+                    var paths = group.SelectMany(a => a.Companions.Prepend(a.AssetPath)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+                    bundles[i] = writer.Write(group.Key.Length == 0 ? "(root)" : group.Key, root, paths, packageDirectory, copyDirectory, temp + i + ".tmp");
+                }
+                catch (Exception e)
+                {
+                    // Bundles before this one still finish, so the error reported is the first in bundle order, as in
+                    // a build one bundle at a time.
+                    errors[i] = e;
+                    for (var seen = Volatile.Read(ref stopAt); i < seen; seen = Volatile.Read(ref stopAt))
+                    {
+                        if (Interlocked.CompareExchange(ref stopAt, i, seen) == seen)
+                        {
+                            break;
+                        }
+                    }
+                }
+            }
+        });
 
         var error = errors.FirstOrDefault(e => e != null);
         if (error != null)
@@ -211,10 +224,10 @@ public static class PackageBuildPipeline
         return slash < 0 ? string.Empty : assetPath[..slash];
     }
 
-    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, SignedRelease? signed)
+    private static void WritePackage(string directory, PackageManifest manifest, byte[] manifestBytes, byte[] jsonBytes, SignedRelease? signed)
     {
         WriteAtomically(Path.Combine(directory, PackageFiles.ManifestFile(manifest.PackageName, manifest.PackageVersion)), manifestBytes);
-        WriteAtomically(Path.Combine(directory, PackageFiles.ManifestJsonFile(manifest.PackageName, manifest.PackageVersion)), Encoding.UTF8.GetBytes(ManifestSerializer.ToJson(manifest)));
+        WriteAtomically(Path.Combine(directory, PackageFiles.ManifestJsonFile(manifest.PackageName, manifest.PackageVersion)), jsonBytes);
 
         // The version file and the pointer go last: a reader that sees the new version finds its manifest and bundles in place.
         WriteAtomically(Path.Combine(directory, PackageFiles.VersionFile(manifest.PackageName)), Encoding.UTF8.GetBytes(manifest.PackageVersion));

@@ -1,6 +1,7 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace PackageSystem;
 
@@ -51,8 +52,11 @@ public static class ManifestSerializer
             }
         }
 
-        var body = stream.ToArray();
-        return body.Concat(SHA256.HashData(body)).ToArray();
+        var length = (int)stream.Length;
+        var bytes = new byte[length + 32];
+        stream.GetBuffer().AsSpan(0, length).CopyTo(bytes);
+        SHA256.HashData(bytes.AsSpan(0, length), bytes.AsSpan(length));
+        return bytes;
     }
 
     /// <summary>Reads the binary form.</summary>
@@ -132,35 +136,58 @@ public static class ManifestSerializer
     }
 
     /// <summary>The JSON rendering, for people reading a build.</summary>
-    public static string ToJson(PackageManifest manifest)
+    public static string ToJson(PackageManifest manifest) => Encoding.UTF8.GetString(ToJsonBytes(manifest));
+
+    /// <summary>The JSON rendering as UTF-8 (no byte order mark): what a build writes beside the manifest.</summary>
+    public static byte[] ToJsonBytes(PackageManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
-        var bundles = new JsonArray();
-        foreach (var bundle in manifest.Bundles)
-        {
-            bundles.Add(new JsonObject { ["name"] = bundle.Name, ["file"] = bundle.FileName, ["size"] = bundle.Size, ["sha256"] = bundle.Sha256 });
-        }
 
-        var assets = new JsonArray();
-        foreach (var asset in manifest.Assets)
+        // Written straight out rather than through a document tree: a manifest of 100,000 bundles renders in one pass.
+        var output = new ArrayBufferWriter<byte>(64 * 1024);
+        using (var json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
         {
-            var entry = new JsonObject { ["path"] = asset.AssetPath, ["kind"] = asset.Kind.ToString(), ["bundle"] = manifest.BundleOf(asset).Name };
-            if (asset.Companions.Count > 0)
+            json.WriteStartObject();
+            json.WriteString("package", manifest.PackageName);
+            json.WriteString("version", manifest.PackageVersion);
+            json.WriteStartArray("bundles");
+            foreach (var bundle in manifest.Bundles)
             {
-                entry["companions"] = new JsonArray(asset.Companions.Select(c => (JsonNode)c).ToArray());
+                json.WriteStartObject();
+                json.WriteString("name", bundle.Name);
+                json.WriteString("file", bundle.FileName);
+                json.WriteNumber("size", bundle.Size);
+                json.WriteString("sha256", bundle.Sha256);
+                json.WriteEndObject();
             }
 
-            assets.Add(entry);
+            json.WriteEndArray();
+            json.WriteStartArray("assets");
+            foreach (var asset in manifest.Assets)
+            {
+                json.WriteStartObject();
+                json.WriteString("path", asset.AssetPath);
+                json.WriteString("kind", asset.Kind.ToString());
+                json.WriteString("bundle", manifest.BundleOf(asset).Name);
+                if (asset.Companions.Count > 0)
+                {
+                    json.WriteStartArray("companions");
+                    foreach (var companion in asset.Companions)
+                    {
+                        json.WriteStringValue(companion);
+                    }
+
+                    json.WriteEndArray();
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
         }
 
-        var root = new JsonObject
-        {
-            ["package"] = manifest.PackageName,
-            ["version"] = manifest.PackageVersion,
-            ["bundles"] = bundles,
-            ["assets"] = assets,
-        };
-        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        return output.WrittenSpan.ToArray();
     }
 
     // Strict: two different byte strings must never decode to the same name.

@@ -1,7 +1,7 @@
 namespace PackageSystem;
 
 /// <summary>A package file (manifest, bundle, version file, built-in file list) is malformed or does not match.</summary>
-public sealed class PackageFormatException : Exception
+public class PackageFormatException : Exception
 {
     /// <summary>Creates the error.</summary>
     public PackageFormatException(string message)

@@ -37,6 +37,9 @@ public sealed class RootDocument
     /// <summary>The role that signs the short-lived pointer to the current release.</summary>
     public const string TimestampRole = "timestamp";
 
+    /// <summary>How long a root stays fresh unless its signer says otherwise.</summary>
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(365);
+
     private const string Header = "tovu-root 1";
 
     /// <summary>Creates a root.</summary>

@@ -49,7 +49,8 @@ internal sealed class ContentClient
     /// Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback. A body
     /// that <paramref name="accept"/> rejects (with a <see cref="PackageFormatException"/>) also moves on to the fallback,
     /// and so does a request that stalls. Throws <see cref="TransferStalledException"/> when a server stalled and none
-    /// answered.
+    /// answered; an <see cref="HttpRequestException"/> whose status is NotFound when a server answered 404 and none had
+    /// the file.
     /// </summary>
     public async Task<byte[]> GetAsync(string fileName, string? query, int timeoutSeconds, int maxBytes, Action<string, byte[]>? accept, CancellationToken cancel)
     {
@@ -57,6 +58,7 @@ internal sealed class ContentClient
         PackageFormatException? lastFormatError = null;
         var formatErrors = 0;
         var stalled = false;
+        var notFound = false;
         var servers = HostServer == FallbackServer ? new[] { HostServer } : new[] { HostServer, FallbackServer };
         foreach (var server in servers)
         {
@@ -76,6 +78,7 @@ internal sealed class ContentClient
             {
                 errors.Add(e is OperationCanceledException ? $"{server}: timed out after {timeoutSeconds} s" : $"{server}: {e.Message}");
                 stalled |= e is TransferStalledException;
+                notFound |= e is HttpRequestException { StatusCode: HttpStatusCode.NotFound };
             }
         }
 
@@ -85,7 +88,9 @@ internal sealed class ContentClient
             throw new PackageFormatException(string.Join("; ", errors), lastFormatError);
         }
 
-        throw stalled ? new TransferStalledException(string.Join("; ", errors)) : new HttpRequestException(string.Join("; ", errors));
+        // A server that says it has no such file is told apart (StatusCode NotFound): the root walk ends there.
+        throw stalled ? new TransferStalledException(string.Join("; ", errors))
+            : new HttpRequestException(string.Join("; ", errors), null, notFound ? HttpStatusCode.NotFound : null);
     }
 
     private async Task<byte[]> GetOnceAsync(Uri url, int timeoutSeconds, int maxBytes, CancellationToken cancel)
@@ -99,7 +104,7 @@ internal sealed class ContentClient
             watch?.Received(0);
             if (response.StatusCode != HttpStatusCode.OK)
             {
-                throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
             }
 
             if (response.Content.Headers.ContentLength > maxBytes)

@@ -16,10 +16,18 @@ public sealed class HostParameters : InitializeParameters
     public string FallbackHostServer { get; set; } = string.Empty;
 
     /// <summary>
-    /// The publisher's public key (Base64 SubjectPublicKeyInfo or PEM). When set, every version must come with a
-    /// release signed by it, checked before its manifest is used and again for the active version at start.
+    /// The application's root key (Base64 SubjectPublicKeyInfo or PEM; the hotfix settings' "AssemblyPublicKey"): the
+    /// newest root in the built-in folder must be signed by it and list it among its root keys. Every version must then
+    /// come with a release signed by the release role, and the published version comes from the signed pointer.
+    /// Without it the package refuses to start unless <see cref="AllowUnsigned"/> is set.
     /// </summary>
-    public string? ReleaseVerificationKey { get; set; }
+    public string? RootKey { get; set; }
+
+    /// <summary>
+    /// Starts without a root key, checking no signature (the plain version file names the published version): for
+    /// tools and tests that build unsigned packages. An application never sets it.
+    /// </summary>
+    public bool AllowUnsigned { get; set; }
 
     /// <summary>The cache folder; null uses "Packages/&lt;package&gt;" in the persistent data folder.</summary>
     public string? CacheDirectory { get; set; }

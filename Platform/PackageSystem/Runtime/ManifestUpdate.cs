@@ -2,8 +2,8 @@ namespace PackageSystem;
 
 /// <summary>
 /// Where a new version's manifest is accepted, off the main thread: from the cache, the built-in files or the servers
-/// (checksum, names, then the <see cref="IManifestValidator"/>), with a verification key only together with a release
-/// that vouches for it and is newer than the active one; what came from the servers is kept in the cache.
+/// (checksum, names, then the <see cref="IManifestValidator"/>); signed, only together with a fresh release that names
+/// its size and digest (<see cref="ReleaseGate"/>). What came from the servers is kept in the cache.
 /// </summary>
 internal sealed class ManifestUpdate
 {
@@ -20,33 +20,53 @@ internal sealed class ManifestUpdate
         _releases = releases;
     }
 
-    /// <summary>The manifest of <paramref name="version"/>; or the reason it cannot be used; or the release that is older than the active one.</summary>
-    public async Task<(LoadedManifest? Manifest, string Error, PackageRelease? Older, EDownloadErrorKind Kind)> FetchAsync(string version, int timeoutSeconds, string cache, string? builtin, PackageManifest? active, string activeVersion, IManifestValidator? validator)
+    /// <summary>The manifest of <paramref name="version"/>, or the reason it cannot be used and what that means to the player.</summary>
+    public async Task<(LoadedManifest? Manifest, string Error, EDownloadErrorKind Kind)> FetchAsync(string version, int timeoutSeconds, string cache, string? builtin, PackageManifest? active, IManifestValidator? validator)
     {
         try
         {
             var manifests = PackageManifestReader.ManifestFolder(cache);
-            var manifest = _reader.Find(version, null, manifests, builtin);
+            PackageRelease? release = null;
+            var releaseFetched = false;
+            if (_releases != null)
+            {
+                // The release first: it says which manifest bytes to take. With a pointer for this version, only the
+                // release file it names; a cached one that is not is deleted and fetched again.
+                var pointer = _releases.PointerFor(version);
+                var local = _releases.FindLocal(version, manifests, builtin, pointer, out _);
+                var (found, role) = local ?? await _releases.FetchReleaseAsync(_network, version, pointer, timeoutSeconds).ConfigureAwait(false);
+                releaseFetched = local == null;
+                _releases.CheckFresh(found);
+                release = found;
+                _releases.Accept(found, role);
+            }
+
+            var manifest = _reader.Find(version, release?.Content.ManifestSha256, manifests, builtin);
             var fetched = manifest == null;
             if (manifest == null)
             {
-                manifest = await _network.FetchManifestAsync(version, timeoutSeconds, (server, bytes) => AcceptManifest(server, bytes, version, active, validator)).ConfigureAwait(false);
+                manifest = await _network.FetchManifestAsync(version, timeoutSeconds, (server, bytes) =>
+                {
+                    if (release != null && ReleaseVerifier.CheckManifest(release, bytes) is { } reason)
+                    {
+                        throw new PackageFormatException($"release of {_name} '{version}' refused: {reason}");
+                    }
+
+                    return AcceptManifest(server, bytes, version, active, validator);
+                }).ConfigureAwait(false);
             }
 
-            PackageRelease? release = null;
-            if (_releases != null)
+            if (release != null)
             {
-                release = _releases.FindLocal(version, manifests, builtin) ?? await FetchReleaseAsync(version, timeoutSeconds).ConfigureAwait(false);
-                _releases.Check(release, version, manifest.Bytes, manifest.Manifest);
-                if (!_releases.IsNewer(release, activeVersion))
+                _releases!.CheckManifest(release, manifest.Bytes);
+                if (releaseFetched)
                 {
-                    return (Manifest: (LoadedManifest?)null, Error: string.Empty, Older: release, Kind: EDownloadErrorKind.Network);
+                    // Kept beside its manifest, so that the next start can check the version again.
+                    Directory.CreateDirectory(manifests);
+                    PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(_name, version)), release.ToBytes());
                 }
 
-                // Kept beside its manifest, so that the next start can check the version again.
-                Directory.CreateDirectory(manifests);
-                PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(_name, version)), release.ToBytes());
-                _releases.Accept(release);
+                _releases.Install(release);
             }
 
             if (fetched)
@@ -55,11 +75,11 @@ internal sealed class ManifestUpdate
                 PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ManifestFile(_name, version)), manifest.Bytes);
             }
 
-            return (Manifest: manifest, Error: string.Empty, Older: (PackageRelease?)null, Kind: EDownloadErrorKind.Network);
+            return (Manifest: manifest, Error: string.Empty, Kind: EDownloadErrorKind.Network);
         }
         catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException or ReleaseRefusedException)
         {
-            return (Manifest: (LoadedManifest?)null, Error: e.Message, Older: (PackageRelease?)null, Kind: KindOf(e));
+            return (Manifest: (LoadedManifest?)null, Error: e.Message, Kind: KindOf(e));
         }
     }
 
@@ -69,7 +89,9 @@ internal sealed class ManifestUpdate
     /// </summary>
     public static EDownloadErrorKind KindOf(Exception e) => e switch
     {
-        PackageFormatException or ReleaseRefusedException => EDownloadErrorKind.Integrity,
+        ReleaseRefusedException refused => refused.Kind,
+        StaleMetadataException => EDownloadErrorKind.Stale,
+        PackageFormatException => EDownloadErrorKind.Integrity,
         TransferStalledException => EDownloadErrorKind.Stalled,
         IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
         _ => EDownloadErrorKind.Network,
@@ -81,22 +103,5 @@ internal sealed class ManifestUpdate
         var loaded = LoadedManifest.FromBytes(bytes, m => _reader.Check(m, version));
         validator?.Validate(new ManifestCandidate(_name, server, loaded.Manifest, bytes, active));
         return loaded;
-    }
-
-    // The release of a version from the servers; a reply that is not a release moves on to the fallback server.
-    private async Task<PackageRelease> FetchReleaseAsync(string version, int timeoutSeconds)
-    {
-        PackageRelease? release = null;
-        try
-        {
-            await _network.Content.GetAsync(PackageFiles.ReleaseFile(_name, version), null, timeoutSeconds, PackageRelease.MaxSize,
-                (_, received) => release = PackageRelease.Parse(received), CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (PackageFormatException e)
-        {
-            throw new ReleaseRefusedException(_name, version, e.Message);
-        }
-
-        return release!;
     }
 }

@@ -14,7 +14,7 @@ internal sealed class PackageAssetStore
     private readonly Dictionary<(string, string, Type), LoadedAsset> _assets = new();
     private readonly HashSet<AssetHandle> _live = new(ReferenceEqualityComparer.Instance);
 
-    // Cached bundles whose digest was checked in this process (or that this process downloaded).
+    // Bundle files (cached or built in, by path) whose digest was checked in this process, or that it downloaded.
     private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
     private long _verifyTicks;
     private long _verifiedBytes;
@@ -51,7 +51,7 @@ internal sealed class PackageAssetStore
     /// <summary>Bytes of cached bundles checked on their first open in this process.</summary>
     public long VerifiedBytes => Interlocked.Read(ref _verifiedBytes);
 
-    public void MarkVerified(BundleInfo bundle) => _verified[bundle.FileName] = true;
+    public void MarkVerified(BundleInfo bundle) => _verified[CachePath(bundle)] = true;
 
     private PackageManager Manager => _package.Manager;
 
@@ -227,7 +227,10 @@ internal sealed class PackageAssetStore
     }
 
     // A cached file may have been damaged since it was downloaded; built-in files keep their size check.
-    private void Verify(BundleInfo bundle, string file)
+    // A cached file may have been damaged since it was downloaded, a built-in one since it was installed: both are
+    // checked against the manifest's digest on their first open in the process. A damaged cached file is removed; a
+    // built-in one cannot be, and the cache takes a good copy in its place when one is fetched.
+    private void Verify(BundleInfo bundle, string file, bool cached)
     {
         var started = Stopwatch.GetTimestamp();
         string digest;
@@ -240,6 +243,11 @@ internal sealed class PackageAssetStore
         Interlocked.Add(ref _verifiedBytes, bundle.Size);
         if (digest != bundle.Sha256)
         {
+            if (!cached)
+            {
+                throw new DamagedBundleException($"the built-in bundle '{bundle.Name}' ({bundle.FileName}) is damaged (digest {digest}, expected {bundle.Sha256}); it is not used");
+            }
+
             try
             {
                 File.Delete(file);
@@ -251,7 +259,7 @@ internal sealed class PackageAssetStore
             throw new DamagedBundleException($"the cached bundle '{bundle.Name}' ({bundle.FileName}) is damaged (digest {digest}, expected {bundle.Sha256}); it was removed and will be downloaded again");
         }
 
-        _verified[bundle.FileName] = true;
+        _verified[file] = true;
     }
 
     private (string, string, Type) KeyOf(AssetInfo asset, Type type)
@@ -349,9 +357,10 @@ internal sealed class PackageAssetStore
         }
 
         var file = LocalBundlePath(bundle) ?? throw new PackageException($"bundle '{bundle.Name}' ({bundle.FileName}) is not downloaded");
-        if (_package.PlayMode == EPlayMode.Host && file == CachePath(bundle) && !_verified.ContainsKey(bundle.FileName))
+        var cached = _package.PlayMode == EPlayMode.Host && file == CachePath(bundle);
+        if (!_verified.ContainsKey(file))
         {
-            Verify(bundle, file);
+            Verify(bundle, file, cached);
         }
         return BundleFile.ReadFiles(file, Decryption?.GetFileOffset(bundle) ?? BundleFile.DataOffset, Decryption?.ReadBufferSize ?? 4096, AssetDecoder.FilesOf(asset));
     }

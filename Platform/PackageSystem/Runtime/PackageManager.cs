@@ -7,6 +7,8 @@ public sealed class PackageManager : IDisposable
 {
     private readonly Dictionary<string, ResourcePackage> _packages = new(StringComparer.Ordinal);
     private readonly HttpClient _http;
+    private readonly Lock _trustLock = new();
+    private TrustChain? _trust;
 
     /// <summary>Creates a manager for <paramref name="host"/>.</summary>
     public PackageManager(Host host, PackageManagerOptions? options = null)
@@ -14,7 +16,7 @@ public sealed class PackageManager : IDisposable
         Host = host ?? throw new ArgumentNullException(nameof(host));
         Options = options ?? new PackageManagerOptions();
         Logger = Options.Logger ?? new HostConsoleLogger(host);
-        _http = Options.HttpHandler == null ? new HttpClient() : new HttpClient(Options.HttpHandler, disposeHandler: false);
+        _http = Options.HttpHandler == null ? new HttpClient(ServerConnections.CreateHandler(Options)) : new HttpClient(Options.HttpHandler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
         Reads = new BundleReadQueue(Math.Max(1, Options.MaxConcurrentReads));
         Activity = new TransferActivity(Options.TimeProvider);
@@ -43,6 +45,38 @@ public sealed class PackageManager : IDisposable
     public int TransfersInFlight => Activity.InFlight;
 
     internal HttpClient Http => _http;
+
+    /// <summary>
+    /// The application's root chain, loaded by the first signed package from its built-in folder; later packages share
+    /// it, and must name the same root key.
+    /// </summary>
+    /// <exception cref="PackageException">The chain cannot be loaded, or another root key was named before.</exception>
+    internal TrustChain TrustChainFor(Signing.TrustKey anchor, string? builtinDirectory)
+    {
+        lock (_trustLock)
+        {
+            if (_trust != null)
+            {
+                return _trust.Anchor.Id == anchor.Id
+                    ? _trust
+                    : throw new PackageException($"the root key {anchor.Id} is not the one this manager's packages trust ({_trust.Anchor.Id})");
+            }
+
+            var directory = Options.TrustDirectory ?? Path.Combine(Host.Application.PersistentDataPath, "PackageTrust");
+            try
+            {
+                // A root whose write was killed left its temporary file; the chain is walked from the whole files only.
+                VersionTransaction.RemoveTemporaryFiles(directory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Host.Post(() => Logger.Warning($"leftover temporary files in '{directory}' could not be removed: {e.Message}"));
+            }
+
+            _trust = TrustChain.Load(anchor, builtinDirectory, directory, error => Host.Post(() => Logger.Error(error)));
+            return _trust;
+        }
+    }
 
     internal TransferActivity Activity { get; }
 

@@ -63,13 +63,31 @@ public sealed class ResourcePackage
     /// <summary>The versions marked bad, oldest first.</summary>
     public IReadOnlyList<BadVersion> BadVersions => _versions?.Bad ?? Array.Empty<BadVersion>();
 
+    /// <summary>
+    /// Files of the active version that are neither in the cache nor built in (host mode): 0 normally; more after a
+    /// damaged file was removed and could not be fetched again, until the next download.
+    /// </summary>
+    public int MissingFileCount => PlayMode == EPlayMode.Host && Manifest is { } manifest ? _versions!.MissingFiles(manifest).Count : 0;
+
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
     public string? CacheDirectory => _cacheDirectory;
 
     internal PackageNetwork? Network { get; private set; }
 
-    /// <summary>The accepted release of the active version; null without a verification key or before one.</summary>
+    /// <summary>The accepted release of the active version; null unsigned or before one.</summary>
     public PackageRelease? ActiveRelease => _releases?.ReleaseOf(CurrentVersion);
+
+    /// <summary>
+    /// The release role that verified <see cref="ActiveRelease"/> (the built-in root's for the built-in files, the newest
+    /// root's otherwise): the active version's assemblies are checked with it. Null unsigned or before one.
+    /// </summary>
+    public Signing.TrustRole? ActiveReleaseRole => _releases?.RoleOf(CurrentVersion);
+
+    /// <summary>The newest trusted root; null unsigned, or before the first walk of an application that ships no root.</summary>
+    public RootDocument? TrustedRoot => _releases?.Chain.Current;
+
+    /// <summary>The rollback floor: the highest release number this device accepted for the package; 0 unsigned or before any.</summary>
+    public long ReleaseFloor => _releases?.Floor.Release ?? 0;
 
     internal PackageAssetStore Store => _store;
 
@@ -90,20 +108,27 @@ public sealed class ResourcePackage
 
         var builtin = parameters.BuiltinDirectory ?? FindBuiltinDirectory();
         string? cache = null;
+        Signing.TrustKey? anchor = null;
         if (parameters is HostParameters host)
         {
             cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
-            if (!string.IsNullOrWhiteSpace(host.ReleaseVerificationKey))
+            if (!string.IsNullOrWhiteSpace(host.RootKey))
             {
                 try
                 {
-                    var key = Signing.TrustKey.Parse(host.ReleaseVerificationKey, "The release verification key");
-                    _releases = new ReleaseGate(new ReleaseVerifier(new Signing.TrustRole(RootDocument.ReleaseRole, [key], 1)), Name);
+                    anchor = Signing.TrustKey.Parse(host.RootKey, "The root key");
                 }
                 catch (ArgumentException e)
                 {
                     return Task.FromException(new PackageException($"Package '{Name}' failed to initialise: {e.Message}", e));
                 }
+            }
+            else if (!host.AllowUnsigned)
+            {
+                // Fail closed: without a trust anchor nothing from a server could be checked.
+                return Task.FromException(new PackageException(
+                    $"Package '{Name}' failed to initialise: host mode needs the application's root key (HostParameters.RootKey, the hotfix settings' AssemblyPublicKey); " +
+                    "only tools and tests start unsigned, with HostParameters.AllowUnsigned."));
             }
         }
 
@@ -111,9 +136,15 @@ public sealed class ResourcePackage
 
         return MainThread.Run(
             Manager.Host,
-            () => Task.FromResult(new VersionStartLoader(Manager, Name, _reader, _releases).Load(parameters, builtin, cache)),
-            loaded =>
+            () =>
             {
+                var gate = anchor == null ? null : new ReleaseGate(Manager.TrustChainFor(anchor, builtin), Name, Manager.Options.TimeProvider);
+                return Task.FromResult((Gate: gate, Start: new VersionStartLoader(Manager, Name, _reader, gate).Load(parameters, builtin, cache)));
+            },
+            started =>
+            {
+                var loaded = started.Start;
+                _releases = started.Gate;
                 _starting = false;
                 _builtinDirectory = builtin;
                 _cacheDirectory = cache;
@@ -141,7 +172,13 @@ public sealed class ResourcePackage
                     if (done.IsFaulted)
                     {
                         var cause = done.Exception!.InnerException!;
-                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause);
+                        EDownloadErrorKind? kind = cause switch
+                        {
+                            PackageFormatException or ReleaseRefusedException or PackageException { Kind: EDownloadErrorKind.Integrity } => EDownloadErrorKind.Integrity,
+                            IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
+                            _ => null,
+                        };
+                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause, kind);
                     }
                 },
                 TaskContinuationOptions.ExecuteSynchronously);
@@ -158,9 +195,11 @@ public sealed class ResourcePackage
             return Task.FromResult(new VersionResult(true, CurrentVersion, string.Empty));
         }
 
+        var releases = _releases;
+        var query = appendTimeStamp ? "t=" + Manager.Options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() : null;
         return MainThread.Run(
             Manager.Host,
-            () => Network!.RequestVersionAsync(appendTimeStamp, timeoutSeconds),
+            () => releases == null ? Network!.RequestVersionAsync(appendTimeStamp, timeoutSeconds) : releases.RequestVersionAsync(Network!, query, timeoutSeconds),
             result =>
             {
                 if (!result.Succeeded)
@@ -204,21 +243,12 @@ public sealed class ResourcePackage
         var cache = _cacheDirectory!;
         var builtin = _builtinDirectory;
         var active = Manifest;
-        var activeVersion = CurrentVersion;
         var validator = Manager.Options.ManifestValidator;
         return MainThread.Run(
             Manager.Host,
-            () => _update!.FetchAsync(version, timeoutSeconds, cache, builtin, active, activeVersion, validator),
+            () => _update!.FetchAsync(version, timeoutSeconds, cache, builtin, active, validator),
             loaded =>
             {
-                if (loaded.Older != null)
-                {
-                    // A lower release number is never a way back: a studio rolls back by publishing under a higher one.
-                    Manager.Logger.Warning($"{Name}: release {loaded.Older.ReleaseNumber} of '{version}' is older than the active release {ActiveRelease?.ReleaseNumber} of '{CurrentVersion}'; staying on '{CurrentVersion}'.");
-                    _versions!.DropStaged(saveVersion);
-                    return OperationResult.Success;
-                }
-
                 if (loaded.Manifest == null)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {loaded.Error}");
@@ -244,7 +274,7 @@ public sealed class ResourcePackage
     /// built in. When it succeeds the staged version becomes the active one. Outside host mode there is nothing to
     /// download.
     /// </summary>
-    /// <param name="maxConcurrency">Most files at the same time.</param>
+    /// <param name="maxConcurrency">Most files at the same time (never more than <see cref="PackageManagerOptions.MaxConnectionsPerServer"/>).</param>
     /// <param name="retryCount">Further tries of a failed file.</param>
     /// <param name="timeoutSeconds">Stall timeout of a file in seconds (0 = none).</param>
     public Downloader CreateDownloader(int maxConcurrency, int retryCount, int timeoutSeconds)
@@ -351,10 +381,10 @@ public sealed class ResourcePackage
         return _versions!.ClearUnusedCacheFiles();
     }
 
-    /// <summary>Time spent in this process checking the digests of cached bundles on their first open.</summary>
+    /// <summary>Time spent in this process checking the digests of cached and built-in bundles on their first open.</summary>
     public TimeSpan CacheVerificationTime => _store.VerificationTime;
 
-    /// <summary>Bytes of cached bundles whose digests were checked in this process on their first open.</summary>
+    /// <summary>Bytes of cached and built-in bundles whose digests were checked in this process on their first open.</summary>
     public long CacheVerifiedBytes => _store.VerifiedBytes;
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>

@@ -110,8 +110,10 @@ internal sealed class VersionStartLoader
 
     public LoadedManifest? ReadBuiltin(string? builtin) => builtin == null ? null : _reader.ReadCurrent(builtin);
 
-    // With a verification key, the versions a start begins from count only with releases that vouch for them: an
-    // active version that fails goes back to the built-in one; a staged or last good one that fails is forgotten.
+    // Signed, the versions a start begins from count only with releases that vouch for them: an active version that
+    // fails goes back to the built-in one; a staged or last good one that fails is forgotten. A cached release that
+    // fails is deleted, so the update fetches it again. Expiry is not checked here: a player offline for long still
+    // plays what the device holds. The rollback floor is read, and raised to what the start accepted.
     private PackageStart VerifyStart(PackageStart start, string? builtin, string cache)
     {
         if (_releases == null)
@@ -129,9 +131,10 @@ internal sealed class VersionStartLoader
 
             try
             {
-                var release = _releases.FindLocal(manifest.Version, manifests, builtin);
-                _releases.Check(release, manifest.Version, manifest.Bytes, manifest.Manifest);
-                _releases.Accept(release!);
+                var found = _releases.FindLocal(manifest.Version, manifests, builtin, null, out var refusal)
+                            ?? throw new ReleaseRefusedException(_name, manifest.Version, refusal);
+                _releases.CheckManifest(found.Release, manifest.Bytes);
+                _releases.Accept(found.Release, found.Role);
                 return true;
             }
             catch (ReleaseRefusedException e)
@@ -156,6 +159,15 @@ internal sealed class VersionStartLoader
 
         var staged = Verified(start.Staged) ? start.Staged : null;
         var lastGood = Verified(start.LastGood) ? start.LastGood : null;
+        _releases.LoadFloor(cache, builtin, error => _manager.Host.Post(() => _manager.Logger.Error($"{_name}: {error}")));
+        foreach (var version in new[] { active, staged, lastGood })
+        {
+            if (version != null && _releases.ReleaseOf(version.Version) is { } release)
+            {
+                _releases.Install(release);
+            }
+        }
+
         if (active == start.Active && staged == start.Staged && lastGood == start.LastGood)
         {
             return start;

@@ -29,12 +29,15 @@ public sealed class PlayTest(ITestOutputHelper output) : IDisposable
         var device = host.Headless!;
         for (var caught = 1; caught <= 3; caught++)
         {
-            // A click above the star sends the catcher there; the star then falls into it.
-            var where = star.ScreenRect;
-            device.SetMouse(new Vector2(where.X + where.Width / 2, where.Y), true);
-            host.Step();
-            device.SetMouse(Vector2.Zero, false);
-            Assert.True(host.StepUntil(() => game.Board!.Score == caught * game.Tables!.Points, Patience), "star " + caught + " was not caught");
+            // The player follows the star: a click above it every other frame, until it falls into the catcher.
+            for (var frame = 0; game.Board!.Score < caught * game.Tables!.Points && frame < 3600; frame++)
+            {
+                var where = star.ScreenRect;
+                device.SetMouse(new Vector2(where.X + where.Width / 2, where.Y), frame % 2 == 0);
+                host.Step();
+            }
+
+            Assert.Equal(caught * game.Tables!.Points, game.Board!.Score);
         }
 
         Assert.Equal(3, device.Speaker.Played.Count);

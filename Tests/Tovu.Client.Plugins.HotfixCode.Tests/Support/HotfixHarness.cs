@@ -20,13 +20,13 @@ public sealed class HotfixHarness : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "tovu-hotfix-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourcesPath);
-        _key = SigningKeyStore.FromKeysDirectory(Path.Combine(Root, "keys")).OpenPrivateKey();
+        _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Packager = new AssemblyPackager(SigningKeys.Single(_key), AppSettings.HotfixDesKey, AppSettings.HotfixDesIv);
         Settings = new HotfixCodeSettings
         {
             HotfixDesKey = AppSettings.HotfixDesKey,
             HotfixDesIv = AppSettings.HotfixDesIv,
-            AssemblyPublicKey = SigningKeyStore.PublicKeyText(_key),
+            AssemblyPublicKey = Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()),
         };
         var options = new HostOptions
         {
@@ -108,7 +108,10 @@ public sealed class HotfixHarness : IDisposable
         return seen;
     }
 
-    /// <summary>Builds the default package into the built-in resources and runs the package step (host mode, no servers).</summary>
+    /// <summary>
+    /// Builds the default package, unsigned, into the built-in resources and runs the package step (host mode, no
+    /// servers, unsigned allowed): the assemblies are then checked with the settings' key alone.
+    /// </summary>
     public void StartPackages()
     {
         var options = new PackageSystem.PackageBuildOptions
@@ -121,7 +124,7 @@ public sealed class HotfixHarness : IDisposable
         };
         options.CollectPaths.Add("Assets/GameRes");
         PackageSystem.PackageBuildPipeline.Build(options);
-        Assert.True(Complete(InFrame(() => new InitPackages().Run())));
+        Assert.True(Complete(InFrame(() => new InitPackages(null, allowUnsigned: true).Run())));
     }
 
     /// <summary>Starts <paramref name="start"/> inside a frame, as the launch would.</summary>

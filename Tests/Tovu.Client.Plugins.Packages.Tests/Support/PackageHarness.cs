@@ -138,7 +138,7 @@ public sealed class PackageHarness : IDisposable
         ProjectConfig.SetConfig("hot_fix", hotFix);
         Complete(InFrame(async () =>
         {
-            await PackageInitializer.Initialize(EPackageInitializeMode.HostPlayMode);
+            await PackageInitializer.Initialize(EPackageInitializeMode.HostPlayMode, null, allowUnsigned: true);
             return true;
         }));
     }

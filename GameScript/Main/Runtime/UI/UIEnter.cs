@@ -58,6 +58,12 @@ public sealed class UIEnter : Component
     /// </summary>
     public List<ITask> ExtraTasks { get; } = [];
 
+    /// <summary>
+    /// A fault of the application's own files found before the start (the settings check): when set, no step runs; the
+    /// log says why and the player sees the quit-only panel <c>BuildinTextId.LaunchFault</c>.
+    /// </summary>
+    public string? StartupFault { get; set; }
+
     /// <summary>The executor of the launch steps, once the start has created it.</summary>
     public TaskExecutor? TaskExecutor => _taskExecutor;
 
@@ -82,9 +88,9 @@ public sealed class UIEnter : Component
         _progressTween?.Stop();
     }
 
-    // The publisher's key checks the package releases as it checks the assemblies: the given settings' key, else the
-    // application's own. Without one the hotfix step refuses every assembly anyway.
-    private string? ReleaseVerificationKey()
+    // The application's root key anchors the root of trust of the packages (and through them of the assemblies): the
+    // given settings' key, else the application's own. Without one the package step refuses to start.
+    private string? RootKey()
     {
         if (HotfixSettings is not null)
         {
@@ -107,6 +113,13 @@ public sealed class UIEnter : Component
         {
             await new InitGame().Run();
             Subscribe();
+            if (StartupFault is not null)
+            {
+                Host.Console.LogError("Launch stopped before the first step: " + StartupFault);
+                _uiLaunch?.ShowMessage(BuildinTextId.LaunchFault, Platform.Quit);
+                return;
+            }
+
             var settings = Settings ??= LaunchSettings.Parse(
                 Host.Resources.Load<TextAsset>(LaunchSettings.ResourcePath)?.Text
                 ?? throw new InvalidOperationException("Built-in resource LaunchSettings is missing"));
@@ -117,7 +130,7 @@ public sealed class UIEnter : Component
                     settings.PickGatewayUrl(ProjectConfig.IsTest, ProjectConfig.IsInternational),
                     settings.GatewayAesPassword, settings.GatewaySignKey),
                 new CheckForceUpdate(),
-                new InitPackages(ReleaseVerificationKey()),
+                new InitPackages(RootKey()),
                 new CheckHotfixUpdate(),
                 HotfixSettings is null ? new InitHotfixCode() : new InitHotfixCode(HotfixSettings),
                 new EnterHotfix(),
@@ -139,9 +152,26 @@ public sealed class UIEnter : Component
             // offer the one way out rather than a frozen bar. The log names the step and the cause.
             Host.Console.LogError("Launch stopped in " + (_currentStep?.Name ?? nameof(InitGame)) + ": " + e.Message);
             Host.Console.LogException(e);
-            _uiLaunch?.ShowMessage(BuildinTextId.LaunchFault, Platform.Quit);
+            _uiLaunch?.ShowMessage(FaultTextId(e), Platform.Quit);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The quit-only panel's text for a step that threw: a full drive says so (the package system could not start for
+    /// want of room); anything else is the application's own fault.
+    /// </summary>
+    internal static int FaultTextId(Exception e)
+    {
+        for (var cause = (Exception?)e; cause is not null; cause = cause.InnerException)
+        {
+            if (cause is PackageSystem.PackageException { Kind: PackageSystem.EDownloadErrorKind.DiskFull })
+            {
+                return BuildinTextId.DiskFull;
+            }
+        }
+
+        return BuildinTextId.LaunchFault;
     }
 
     private void OnBeforeStep(int index, int count, Type taskType)

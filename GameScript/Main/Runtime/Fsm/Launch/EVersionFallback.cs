@@ -11,4 +11,10 @@ public enum EVersionFallback
 
     /// <summary>No good version to return to: the player may retry the update or quit.</summary>
     NoGoodVersion = 2,
+
+    /// <summary>
+    /// Not the code's fault: files of the version are missing (a damaged one was removed and could not be fetched
+    /// again). Nothing is marked; the player may retry, which fetches them, or quit.
+    /// </summary>
+    Refetch = 3,
 }

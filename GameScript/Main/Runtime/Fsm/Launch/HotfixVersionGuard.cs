@@ -62,6 +62,14 @@ public static class HotfixVersionGuard
 
         var version = package.CurrentVersion;
         var digest = package.ActiveManifestDigest;
+        if (package.MissingFileCount > 0)
+        {
+            // A damaged file was removed and the network did not bring it back: the version itself is not condemned.
+            LaunchConsole.LogError("Version " + version + " failed (" + cause + "); " + package.MissingFileCount
+                                   + " of its files are not at hand, so it is not marked bad; they are fetched again on a retry");
+            return EVersionFallback.Refetch;
+        }
+
         if (digest == package.LastGoodManifestDigest)
         {
             LaunchConsole.LogError("Version " + version + " failed (" + cause + "); it is the last good version, so it is kept");

@@ -42,6 +42,23 @@ public static class LaunchSettingsCheck
                ?? CheckProjectConfig(resourcesDirectory);
     }
 
+    /// <summary>
+    /// Whether the launch screen can still show a fault: its scene in <paramref name="resourcesDirectory"/> is sound, so
+    /// a window can open on the quit-only panel. When it is not, standard error is all there is.
+    /// </summary>
+    public static bool CanShowFault(string resourcesDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(resourcesDirectory);
+        return CheckLaunchScene(resourcesDirectory) is null;
+    }
+
+    /// <summary>The fault of a hotfix settings file given on the command line, as "FILE: what is wrong"; null when it is sound.</summary>
+    public static string? HotfixSettingsFileProblem(string file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return CheckHotfixSettings(file, builtIn: false);
+    }
+
     private static string? CheckLaunchSettings(string root)
     {
         var text = Read(Path.Combine(root, LaunchSettingsFile), LaunchSettingsFile, out var problem);

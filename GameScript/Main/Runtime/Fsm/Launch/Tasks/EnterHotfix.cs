@@ -31,27 +31,42 @@ public sealed class EnterHotfix : ITask
     {
         LaunchEvents.Bus.SendMessage(new ShowProgressStepLaterEvent { ProgressStepMsg = LoadEntryStep });
         var resources = ResourceManager.Instance ?? throw new InvalidOperationException("ResourceManager is not created");
-        try
+        while (true)
         {
-            var handle = await resources.LoadAssetAsyncWithHandle<Template>(EntryPath);
-            _entryHandle = handle;
-
-            // Held for the life of the game on purpose: not a leak for the shutdown report.
-            if (handle is Tovu.Client.Plugins.Packages.PackageAssetHandle<Template> packaged)
+            try
             {
-                packaged.handle.HeldForLife = true;
-            }
+                var handle = await resources.LoadAssetAsyncWithHandle<Template>(EntryPath);
+                _entryHandle = handle;
 
-            var template = handle.Asset ?? throw new InvalidOperationException("Entry template " + EntryPath + " is missing from the packages");
-            Entry = Host.RequireCurrent().Instantiate(template);
-        }
-        catch (Exception e)
-        {
-            // The version's code is loaded by now: only a restart gives another version a clean process.
-            Host.RequireCurrent().Console.LogException(e);
-            HotfixVersionGuard.OnVersionFailure("Code (" + EntryPath + "): " + e.Message, assembliesLoaded: true);
-            LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.RestartRequired });
-            return false;
+                // Held for the life of the game on purpose: not a leak for the shutdown report.
+                if (handle is Tovu.Client.Plugins.Packages.PackageAssetHandle<Template> packaged)
+                {
+                    packaged.handle.HeldForLife = true;
+                }
+
+                var template = handle.Asset ?? throw new InvalidOperationException("Entry template " + EntryPath + " is missing from the packages");
+                Entry = Host.RequireCurrent().Instantiate(template);
+                break;
+            }
+            catch (Exception e)
+            {
+                Host.RequireCurrent().Console.LogException(e);
+                var version = HotfixVersionGuard.ActiveVersion;
+                if (HotfixVersionGuard.OnVersionFailure("Code (" + EntryPath + "): " + e.Message, assembliesLoaded: true) == EVersionFallback.Refetch)
+                {
+                    // The same version's files, fetched again: its code is the one already loaded, so the entry can be
+                    // tried again; a retry that brought another version needs a clean process.
+                    await InitHotfixCode.RetryUpdate(BuildinTextId.NetworkError);
+                    if (HotfixVersionGuard.ActiveVersion == version)
+                    {
+                        continue;
+                    }
+                }
+
+                // The version's code is loaded by now: only a restart gives another version a clean process.
+                LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.RestartRequired });
+                return false;
+            }
         }
 
         HotfixVersionGuard.MarkGood();

@@ -77,7 +77,7 @@ public sealed class InitHotfixCode : ITask
             }
             else
             {
-                var loader = new HotfixAssemblyLoader(0, HotfixDllNameList, AotDllNameList, settings, _codeRuntime);
+                var loader = new HotfixAssemblyLoader(0, HotfixDllNameList, AotDllNameList, settings, _codeRuntime ?? ActiveReleaseRuntime());
                 CodeRuntime = loader.CodeRuntime;
                 try
                 {
@@ -104,8 +104,11 @@ public sealed class InitHotfixCode : ITask
                 case EVersionFallback.Restart:
                     LaunchEvents.Bus.PostMessage(new ShowQuitPanelEvent { TextId = BuildinTextId.RestartRequired });
                     return false;
+                case EVersionFallback.Refetch:
+                    await RetryUpdate(BuildinTextId.NetworkError);
+                    break;
                 default:
-                    await RetryUpdate();
+                    await RetryUpdate(BuildinTextId.UpdateDamaged);
                     break;
             }
         }
@@ -114,11 +117,27 @@ public sealed class InitHotfixCode : ITask
         return true;
     }
 
-    /// <summary>Asks the player to retry or quit; a retry runs the hot-update step again, which may fetch a new version.</summary>
-    private static async Task RetryUpdate()
+    /// <summary>
+    /// A code runtime that verifies the assemblies of the active version: signed by the release role that verified its
+    /// release, and each listed there under its name with its digest. Null for an unsigned package, whose assemblies
+    /// the settings' key itself must have signed.
+    /// </summary>
+    private static DefaultCodeRuntime? ActiveReleaseRuntime()
+    {
+        var package = HotfixVersionGuard.Package;
+        return package is { ActiveRelease: { } release, ActiveReleaseRole: { } role }
+            ? new DefaultCodeRuntime(new EcdsaAssemblyVerifier(role, release.Assemblies.ToDictionary(a => a.Name, a => a.Sha256, StringComparer.Ordinal)))
+            : null;
+    }
+
+    /// <summary>
+    /// Asks the player to retry or quit, the question saying <paramref name="textId"/>; a retry runs the hot-update step
+    /// again, which fetches what the active version lacks or a new version.
+    /// </summary>
+    internal static async Task RetryUpdate(int textId)
     {
         var retry = new TaskCompletionSource();
-        var content = BuildinText.Get(BuildinTextId.UpdateDamaged);
+        var content = BuildinText.Get(textId);
         LaunchEvents.Bus.SendMessage(new RefreshUILaunchEvent(content));
         LaunchEvents.Bus.PostMessage(new ShowConfirmPanelEvent
         {
