@@ -428,14 +428,16 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
     }
 
     /// <summary>
-    /// A cached bundle damaged on the device since it was downloaded: found on its first open, removed, fetched again
-    /// in the same session, and the launch reaches the game. The manifest and release rows of this table come with
-    /// the re-fetch of refused cached metadata.
+    /// A cached file damaged on the device since it was downloaded, and the launch still reaches the game in the same
+    /// session: a bundle is found on its first open, removed and fetched again (with the server gone, the network
+    /// question and a retry); a cached manifest or release that fails its check is refused and fetched again.
     /// </summary>
     [Theory]
     [InlineData("bundle of the game code", true)]
     [InlineData("every bundle", true)]
     [InlineData("bundle of the game code", false)]
+    [InlineData("manifest", true)]
+    [InlineData("release", true)]
     public void A_damaged_cached_file_is_fetched_again_and_the_launch_reaches_the_game(string damaged, bool serverUp)
     {
         _server.Profile.Current = EGatewayProfile.HotUpdate;
@@ -445,9 +447,16 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         Assert.Equal(_content.Result.NextVersion, package.CurrentVersion);
         var code = package.Manifest!.Find("Assets/GameRes/Assembly/" + HotfixCodeSettingsFromFile().GameAssembly + ".bytes")!;
         string Cached(BundleInfo bundle) => Path.Combine(package.CacheDirectory!, "bundles", bundle.FileName);
-        var files = damaged == "every bundle"
-            ? package.Manifest.Bundles.Select(Cached).Where(File.Exists).ToList()
-            : [Cached(package.Manifest.BundleOf(code))];
+        var metadata = Path.Combine(package.CacheDirectory!, "manifests");
+        var next = _content.Result.NextVersion;
+        List<string> files = damaged switch
+        {
+            "every bundle" => package.Manifest.Bundles.Select(Cached).Where(File.Exists).ToList(),
+            "manifest" => [Path.Combine(metadata, PackageFiles.ManifestFile(ContentBuild.PackageName, next))],
+            "release" => [Path.Combine(metadata, PackageFiles.ReleaseFile(ContentBuild.PackageName, next))],
+            _ => [Cached(package.Manifest.BundleOf(code))],
+        };
+        var intact = files.ToDictionary(f => f, File.ReadAllBytes);
         _host.Dispose();
         ProcessReset.All();
         _lines.Clear();
@@ -480,9 +489,15 @@ public sealed class LaunchToGameTests : IClassFixture<ContentFixture>, IAsyncLif
         StepUntil(() => enter.Launch is { IsCompleted: true } && GameStarted, "the game");
 
         Assert.True(enter.Launch!.IsCompletedSuccessfully);
-        Assert.Contains(_lines, l => serverUp
-            ? l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal)
-            : l.Contains("files are not at hand, so it is not marked bad", StringComparison.Ordinal));
+        if (damaged.Contains("bundle", StringComparison.Ordinal))
+        {
+            Assert.Contains(_lines, l => serverUp
+                ? l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("fetched again from", StringComparison.Ordinal)
+                : l.Contains("files are not at hand, so it is not marked bad", StringComparison.Ordinal));
+        }
+
+        // What the launch opened is whole again in the cache (a bundle nobody opened yet is found when it is).
+        Assert.All(files.Take(damaged == "every bundle" ? 0 : 1), f => Assert.Equal(intact[f], File.ReadAllBytes(f)));
         Assert.Equal("Content " + _content.Result.NextVersion, Label(_host.Find("StarGame")!, "Version"));
     }
 

@@ -39,6 +39,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public int MaxInFlight => Volatile.Read(ref _maxInFlight);
 
+    /// <summary>The connections requests came on, by Kestrel's connection id.</summary>
+    public ConcurrentDictionary<string, bool> Connections { get; } = new();
+
     public static async Task<ContentServer> StartAsync(string root)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -74,6 +77,7 @@ public sealed class ContentServer : IAsyncDisposable
     {
         var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
         Requests.Enqueue((path, context.Request.Headers.Range.FirstOrDefault(), context.Request.QueryString.Value ?? string.Empty));
+        Connections[context.Connection.Id] = true;
         var number = _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
         var inFlight = Interlocked.Increment(ref _inFlight);
         InterlockedMax(ref _maxInFlight, inFlight);

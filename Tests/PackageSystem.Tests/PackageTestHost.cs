@@ -6,7 +6,7 @@ namespace PackageSystem.Tests;
 /// <summary>A headless host with its own data folder and a package manager over it, driven frame by frame.</summary>
 public sealed class PackageTestHost : IDisposable
 {
-    public PackageTestHost(SampleProject project, string? dataDirectory = null, ManualTimeProvider? time = null, TimeSpan? retryDelay = null)
+    public PackageTestHost(SampleProject project, string? dataDirectory = null, ManualTimeProvider? time = null, TimeSpan? retryDelay = null, Action<PackageManagerOptions>? configure = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(project.Root, "data-" + Guid.NewGuid().ToString("N"));
         Host = Host.CreateHeadless(new HostOptions
@@ -18,11 +18,13 @@ public sealed class PackageTestHost : IDisposable
         });
         Host.Console.MessageLogged += (text, _, kind) => Messages.Add((kind, text));
         Time = time;
-        Manager = new PackageManager(Host, new PackageManagerOptions
+        var options = new PackageManagerOptions
         {
             TimeProvider = (TimeProvider?)time ?? TimeProvider.System,
             RetryDelay = retryDelay ?? TimeSpan.Zero,
-        });
+        };
+        configure?.Invoke(options);
+        Manager = new PackageManager(Host, options);
         Host.Start();
     }
 

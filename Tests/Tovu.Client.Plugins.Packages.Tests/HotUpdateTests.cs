@@ -164,6 +164,8 @@ public sealed class HotUpdateTests
 
         var panel = screen.Panels[0];
         Assert.Equal(string.Format(BuildinText.Get(BuildinTextId.HotUpdateConfirm), 0), panel.Content);
+        // Behind the question: the question on the tips line, and the bar at what is on disk (nothing yet).
+        Assert.Equal((panel.Content, 0f), (screen.Progress[^1].Tips, screen.Progress[^1].Progress));
         Assert.Equal(BuildinText.Get(BuildinTextId.BtnConfirm), panel.ConfirmBtnContent);
         Assert.Equal(BuildinText.Get(BuildinTextId.BtnCancel), panel.CancelBtnContent);
         Assert.False(run.IsCompleted);
@@ -344,21 +346,6 @@ public sealed class HotUpdateTests
             Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
             Assert.Contains(h.Console, l => l.StartsWith("DefaultPackage: not enough free space for the update: ", StringComparison.Ordinal) && l.Contains(" free", StringComparison.Ordinal));
         }
-    }
-
-    [Fact]
-    public async Task The_consent_question_has_the_question_on_the_tips_line_and_the_bar_at_what_is_on_disk()
-    {
-        using var h = Published(o => o.Reachability = EReachability.ViaCarrierNetwork);
-        await using var server = await ContentServer.StartAsync(h.ServerPath);
-        h.StartHost(server.BaseAddress);
-        ProjectConfig.SetConfig("hot_fix_pop_limit", 0);
-        var screen = new Screen(h);
-
-        _ = h.InFrame(() => new CheckHotfixUpdate().Run());
-        h.StepUntil(() => screen.Panels.Count == 1, "the consent question");
-
-        Assert.Equal((screen.Panels[0].Content, 0f), (screen.Progress[^1].Tips, screen.Progress[^1].Progress));
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public class PackageUpdater
     /// <summary>Further tries of a failed file.</summary>
     public const int RetryCount = 3;
 
-    /// <summary>Downloads at the same time: no limit.</summary>
+    /// <summary>Downloads at the same time: no limit (the package system caps its connections per server itself).</summary>
     public const int MaxConcurrency = int.MaxValue;
 
     private readonly ResourcePackage? _resourcePackage;

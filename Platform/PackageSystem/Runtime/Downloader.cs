@@ -1,11 +1,12 @@
 namespace PackageSystem;
 
 /// <summary>
-/// Downloads the bundles a package version needs and does not have yet. Files run in parallel up to a limit; each
-/// try of a file asks the host server and then the fallback, and a file gets its further tries after a pause. A
-/// server that stalls is left out of the rest of the download, so a quiet or trickling server costs one stall per
-/// server, not one per try. Bytes already on disk from an earlier run count from the start, and the byte count never
-/// goes down. Progress and error callbacks come on the main thread.
+/// Downloads the bundles a package version needs and does not have yet. Files run in parallel up to a limit (the
+/// caller's, never more than <see cref="PackageManagerOptions.MaxConnectionsPerServer"/>); each try of a file asks
+/// the host server and then the fallback, and a file gets its further tries after a pause. A server that stalls is
+/// left out of the rest of the download, so a quiet or trickling server costs one stall per server, not one per try.
+/// Bytes already on disk from an earlier run count from the start, and the byte count never goes down. Progress and
+/// error callbacks come on the main thread.
 /// </summary>
 public sealed class Downloader
 {
@@ -22,6 +23,7 @@ public sealed class Downloader
     private long _currentBytes;
     private int _currentCount;
     private int _progressPosted;
+    private int _next;
     private Task<OperationResult>? _run;
 
     internal Downloader(ResourcePackage package, LoadedManifest? target, IReadOnlyList<BundleInfo> files, int maxConcurrency, int retryCount, int timeoutSeconds)
@@ -124,33 +126,33 @@ public sealed class Downloader
             return false;
         }
 
-        using var gate = new SemaphoreSlim(_maxConcurrency);
-        var tasks = _files.Select(async (file, index) =>
+        var workers = new Task[Math.Min(Math.Min(_maxConcurrency, Math.Max(1, _package.Manager.Options.MaxConnectionsPerServer)), _files.Count)];
+        for (var i = 0; i < workers.Length; i++)
         {
-            try
-            {
-                await gate.WaitAsync(_cancel.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
+            workers[i] = WorkAsync();
+        }
+
+        await Task.WhenAll(workers).ConfigureAwait(false);
+        return true;
+    }
+
+    // One of a fixed set of workers, as many as there may be connections: each takes the next file when it is done
+    // with one, so no file is started (nor holds memory) before a connection can serve it.
+    private async Task WorkAsync()
+    {
+        int index;
+        while ((index = Interlocked.Increment(ref _next) - 1) < _files.Count)
+        {
+            var file = _files[index];
+            if (_cancel.IsCancellationRequested)
             {
                 Fail(new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled"));
-                return;
             }
-
-            try
+            else if (await DownloadFileAsync(file, index).ConfigureAwait(false) is { } error)
             {
-                if (await DownloadFileAsync(file, index).ConfigureAwait(false) is { } error)
-                {
-                    Fail(error);
-                }
+                Fail(error);
             }
-            finally
-            {
-                gate.Release();
-            }
-        }).ToList();
-        await Task.WhenAll(tasks).ConfigureAwait(false);
-        return true;
+        }
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class PackageManager : IDisposable
         Host = host ?? throw new ArgumentNullException(nameof(host));
         Options = options ?? new PackageManagerOptions();
         Logger = Options.Logger ?? new HostConsoleLogger(host);
-        _http = Options.HttpHandler == null ? new HttpClient() : new HttpClient(Options.HttpHandler, disposeHandler: false);
+        _http = Options.HttpHandler == null ? new HttpClient(ServerConnections.CreateHandler(Options)) : new HttpClient(Options.HttpHandler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
         Reads = new BundleReadQueue(Math.Max(1, Options.MaxConcurrentReads));
         Activity = new TransferActivity(Options.TimeProvider);
@@ -63,6 +63,16 @@ public sealed class PackageManager : IDisposable
             }
 
             var directory = Options.TrustDirectory ?? Path.Combine(Host.Application.PersistentDataPath, "PackageTrust");
+            try
+            {
+                // A root whose write was killed left its temporary file; the chain is walked from the whole files only.
+                VersionTransaction.RemoveTemporaryFiles(directory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Host.Post(() => Logger.Warning($"leftover temporary files in '{directory}' could not be removed: {e.Message}"));
+            }
+
             _trust = TrustChain.Load(anchor, builtinDirectory, directory, error => Host.Post(() => Logger.Error(error)));
             return _trust;
         }

@@ -57,4 +57,17 @@ public sealed class PackageManagerOptions
 
     /// <summary>Most bundle reads running at the same time; waiting reads go by priority.</summary>
     public int MaxConcurrentReads { get; set; } = 4;
+
+    /// <summary>
+    /// Most connections open to one server, and most files a download fetches at the same time, whatever concurrency
+    /// a caller asks for (at least 1). A custom <see cref="HttpHandler"/> keeps its own connection limit; the downloads
+    /// still keep this one.
+    /// </summary>
+    public int MaxConnectionsPerServer { get; set; } = 16;
+
+    /// <summary>
+    /// A connection attempt that has not succeeded after this long (on <see cref="TimeProvider"/>) is given up; zero or
+    /// less never gives up. Not used with a custom <see cref="HttpHandler"/>.
+    /// </summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 }

@@ -268,7 +268,7 @@ public sealed class ResourcePackage
     /// built in. When it succeeds the staged version becomes the active one. Outside host mode there is nothing to
     /// download.
     /// </summary>
-    /// <param name="maxConcurrency">Most files at the same time.</param>
+    /// <param name="maxConcurrency">Most files at the same time (never more than <see cref="PackageManagerOptions.MaxConnectionsPerServer"/>).</param>
     /// <param name="retryCount">Further tries of a failed file.</param>
     /// <param name="timeoutSeconds">Stall timeout of a file in seconds (0 = none).</param>
     public Downloader CreateDownloader(int maxConcurrency, int retryCount, int timeoutSeconds)

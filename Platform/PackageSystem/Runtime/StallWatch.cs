@@ -14,24 +14,25 @@ internal sealed class StallWatch : IDisposable
     private readonly long _minimumBytes;
     private readonly int _windowTicks;
     private readonly TransferActivity? _activity;
-    private readonly CancellationTokenSource _idle;
-    private readonly CancellationTokenSource _slow = new();
-    private readonly CancellationTokenSource _either;
+    private readonly CancellationTokenSource _stalled = new();
     private readonly long[] _samples;
+    private readonly ITimer? _idleTimer;
     private readonly ITimer? _rateTimer;
     private long _bytes;
     private int _ticks;
     private string? _reason;
+    private int _disposed;
 
     public StallWatch(PackageManagerOptions options, TransferActivity? activity = null)
     {
         var time = options.TimeProvider;
         _activity = activity;
         _stallTimeout = options.StallTimeout > TimeSpan.Zero ? options.StallTimeout : Timeout.InfiniteTimeSpan;
-        _idle = new CancellationTokenSource(_stallTimeout, time);
-        _idle.Token.Register(() => Interlocked.CompareExchange(ref _reason, $"no data for {Seconds(_stallTimeout)} s", null));
-        _either = CancellationTokenSource.CreateLinkedTokenSource(_idle.Token, _slow.Token);
-        _either.Token.Register(() => _activity?.Stalled());
+        if (_stallTimeout != Timeout.InfiniteTimeSpan)
+        {
+            _idleTimer = time.CreateTimer(_ => Fire($"no data for {Seconds(_stallTimeout)} s"), null, _stallTimeout, Timeout.InfiniteTimeSpan);
+        }
+
         _windowTicks = (int)Math.Ceiling(options.MinimumRateWindow / _tick);
         _minimumBytes = (long)options.MinimumBytesPerSecond * _windowTicks;
         _samples = new long[Math.Max(1, _windowTicks + 1)];
@@ -43,35 +44,58 @@ internal sealed class StallWatch : IDisposable
         _activity?.Begin();
     }
 
-    /// <summary>Cancelled when the transfer has stalled or trickles.</summary>
-    public CancellationToken Token => _either.Token;
+    /// <summary>Cancelled when the transfer has stalled or trickles (after <see cref="Reason"/> is set).</summary>
+    public CancellationToken Token => _stalled.Token;
 
     /// <summary>Why the watch fired ("no data for 15 s", "...fewer than ... bytes in 30 s"); null while it has not.</summary>
     public string? Reason => Volatile.Read(ref _reason);
 
     /// <summary>True once the watch fired.</summary>
-    public bool Fired => _either.IsCancellationRequested && Reason != null;
+    public bool Fired => Reason != null;
 
     /// <summary>Bytes arrived (0 for an answer's head): the idle wait starts again and the rate counts them.</summary>
     public void Received(int count)
     {
-        if (_idle.IsCancellationRequested)
+        if (Fired)
         {
             return;
         }
 
-        _idle.CancelAfter(_stallTimeout);
+        _idleTimer?.Change(_stallTimeout, Timeout.InfiniteTimeSpan);
         Interlocked.Add(ref _bytes, count);
         _activity?.Received(count);
     }
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         _rateTimer?.Dispose();
+        _idleTimer?.Dispose();
         _activity?.End();
-        _either.Dispose();
-        _idle.Dispose();
-        _slow.Dispose();
+        _stalled.Dispose();
+    }
+
+    // The reason is set before the token is cancelled, so whoever sees the cancellation can read why.
+    private void Fire(string reason)
+    {
+        // A timer may still call back as the transfer ends: that is no stall.
+        if (Volatile.Read(ref _disposed) == 1 || Interlocked.CompareExchange(ref _reason, reason, null) != null)
+        {
+            return;
+        }
+
+        _activity?.Stalled();
+        try
+        {
+            _stalled.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
@@ -81,10 +105,11 @@ internal sealed class StallWatch : IDisposable
     {
         var ticks = Interlocked.Increment(ref _ticks);
         var now = Interlocked.Read(ref _bytes);
+        string reason;
         lock (_samples)
         {
             _samples[ticks % _samples.Length] = now;
-            if (ticks < _windowTicks || _slow.IsCancellationRequested)
+            if (ticks < _windowTicks || Fired)
             {
                 return;
             }
@@ -95,15 +120,9 @@ internal sealed class StallWatch : IDisposable
                 return;
             }
 
-            Interlocked.CompareExchange(ref _reason, $"{now - then} bytes in {_windowTicks} s, fewer than {_minimumBytes} ({_minimumBytes / _windowTicks} a second)", null);
+            reason = $"{now - then} bytes in {_windowTicks} s, fewer than {_minimumBytes} ({_minimumBytes / _windowTicks} a second)";
         }
 
-        try
-        {
-            _slow.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        Fire(reason);
     }
 }

@@ -195,15 +195,13 @@ internal sealed class VersionTransaction : IVersionTransaction
     /// Deletes what a killed write of ours left: the fixed-name temporary files beside the version record and the
     /// cached manifests ("versions.json.tmp", "builtin.stamp.tmp", "NAME.manifest.tmp", ...). Run when a package starts.
     /// </summary>
-    public static void RemoveLeftovers(string cache)
-    {
-        foreach (var folder in new[] { cache, PackageManifestReader.ManifestFolder(cache) })
-        {
-            if (!Directory.Exists(folder))
-            {
-                continue;
-            }
+    public static void RemoveLeftovers(string cache) => RemoveTemporaryFiles(cache, PackageManifestReader.ManifestFolder(cache));
 
+    /// <summary>Deletes the "*.tmp" files of our atomic writes in <paramref name="folders"/> (those that exist).</summary>
+    public static void RemoveTemporaryFiles(params string[] folders)
+    {
+        foreach (var folder in folders.Where(Directory.Exists))
+        {
             foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
             {
                 File.Delete(file);

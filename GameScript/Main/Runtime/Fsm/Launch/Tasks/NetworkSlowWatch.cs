@@ -50,9 +50,14 @@ internal sealed class NetworkSlowWatch
         _slow = false;
     }
 
-    /// <summary>Stops watching.</summary>
+    /// <summary>Stops watching; a slow line gives way to the progress text, which a question may then replace.</summary>
     public void Stop()
     {
+        if (_slow)
+        {
+            LaunchEvents.Bus.SendMessage(new RefreshUILaunchEvent(Tips));
+        }
+
         Pause();
         _running = false;
         _generation++;
