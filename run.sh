@@ -92,5 +92,16 @@ if [ "$ready" -ne 0 ]; then
   exit 1
 fi
 
+# Each profile keeps its player data apart (unless --data is given): a device never goes back to an older release
+# than one it accepted, so one folder shared by a profile that serves the newer content and one that serves the
+# stable content would end on the stale-update question.
+data=()
+case " ${launcher[*]-} " in
+  *" --data "*|*" --data="*) ;;
+  *)
+    profile_key="${profile,,}"
+    data=(--data "$PWD/artifacts/player/${profile_key//-/_}")
+    ;;
+esac
 "${program[@]}" --gateway "http://127.0.0.1:$port" \
-  --hotfix-settings artifacts/HotfixCodeSettings.json ${launcher[@]+"${launcher[@]}"}
+  --hotfix-settings artifacts/HotfixCodeSettings.json ${data[@]+"${data[@]}"} ${launcher[@]+"${launcher[@]}"}

@@ -134,6 +134,27 @@ public sealed class KeysCommandTests : IDisposable
         Assert.Contains("The timestamp role needs 1 signatures", Assert.Single(keyless.ErrorLines));
     }
 
+    [Fact]
+    public void A_build_renews_a_root_that_is_about_to_expire_when_it_holds_the_root_keys_and_warns_when_it_does_not()
+    {
+        var start = new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero);
+        var folder = KeysFolder.At(Keys);
+        folder.Init(1, new FixedClock(start));
+
+        var early = folder.RenewRootIfDue(new FixedClock(start.AddDays(300)), out var none);
+        var due = folder.RenewRootIfDue(new FixedClock(start.AddDays(340)), out _);
+        File.Delete(Directory.GetFiles(Keys, "root-*.pem").Single());
+        var keyless = folder.RenewRootIfDue(new FixedClock(start.AddDays(340 + 340)), out var warning);
+
+        Assert.Null(early);
+        Assert.Null(none);
+        Assert.Equal((2L, start.AddDays(340 + 365)), (due!.Version, due.Expires));
+        Assert.Equal(folder.Roots()[0].Release.Keys.Single().Id, due.Release.Keys.Single().Id);
+        Assert.Equal(2, folder.Roots().Count);
+        Assert.Null(keyless);
+        Assert.Contains("could not be renewed here", warning, StringComparison.Ordinal);
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;

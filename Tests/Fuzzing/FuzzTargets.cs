@@ -177,8 +177,8 @@ public static class FuzzTargets
 
     private static string RootSeed()
     {
-        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        var spki = key.ExportSubjectPublicKeyInfo();
+        // A fixed public key, so every run mutates the same seed.
+        var spki = Convert.FromBase64String("MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEcz7XaGInYJc925dOZx7EB/u0Cki2Ewh8Swz6PFZEjc7cetx26uqd4dG/XpRu02n/7xup9CDquHa6phXv6pB1Lg==");
         var id = Convert.ToHexStringLower(SHA256.HashData(spki));
         return $"""
             tovu-root 1

@@ -4,7 +4,7 @@ namespace Tovu.Packaging.Tests;
 public sealed class ConsumerTests(PackFeedFixture fixture)
 {
     [Fact]
-    public async Task ApplicationOnThePackagesOpensAHeadlessHostWithTheDefaultFont()
+    public async Task Application_on_the_packages_opens_a_headless_host_with_the_default_font()
     {
         var feed = fixture.Feed;
         var directory = feed.CreateConsumerDirectory("consumer");

@@ -29,7 +29,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
 
     [Theory]
     [MemberData(nameof(Libraries))]
-    public void LibraryPackageCarriesItsMetadataReadmeAndDocs(string id, string assembly)
+    public void Library_package_carries_its_metadata_readme_and_docs(string id, string assembly)
     {
         var path = fixture.Feed.FindPackage(id);
         Assert.True(path is not null, $"No package {id} in {fixture.Feed.FeedDirectory}");
@@ -53,7 +53,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
 
     [Theory]
     [MemberData(nameof(Libraries))]
-    public void SymbolPackageEmbedsEverySourceFile(string id, string assembly)
+    public void Symbol_package_embeds_every_source_file(string id, string assembly)
     {
         var symbols = Path.ChangeExtension(fixture.Feed.FindPackage(id)!, ".snupkg");
         Assert.True(File.Exists(symbols), $"No symbol package beside {id}");
@@ -85,7 +85,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
     }
 
     [Fact]
-    public void DependenciesNameOurPackagesByTheirIds()
+    public void Dependencies_name_our_packages_by_their_ids()
     {
         // A dependency on "GameHost" instead of "Tovu.GameHost" would fail every consumer's restore.
         var assemblies = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -121,7 +121,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
     }
 
     [Fact]
-    public void OnlyLibrariesArePacked()
+    public void Only_libraries_are_packed()
     {
         var ids = fixture.Feed.Packages.Select(p => Path.GetFileNameWithoutExtension(p)[..^(fixture.Feed.Version.Length + 1)]).ToList();
 
@@ -134,7 +134,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
     }
 
     [Fact]
-    public void GameHostPackageCarriesItsFontsTheirLicencesAndTheBuildFileThatCopiesThem()
+    public void GameHost_package_carries_its_fonts_their_licences_and_the_build_file_that_copies_them()
     {
         using var package = ZipFile.OpenRead(fixture.Feed.FindPackage("Tovu.GameHost")!);
         foreach (var name in new[] { "Default.font.json", "DejaVuSans.ttf", "DejaVuSans.LICENSE.txt", "DroidSansFallback.ttf", "DroidSansFallback.LICENSE.txt" })

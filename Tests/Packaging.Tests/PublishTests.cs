@@ -18,7 +18,7 @@ public sealed class PublishTests(PublishFixture fixture) : IClassFixture<Publish
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void PublishedFolderCarriesTheRuntimeTheWindowLibraryAndTheBuiltInResources(string rid, string executable, string window, string runtime)
+    public void Published_folder_carries_the_runtime_the_window_library_and_the_built_in_resources(string rid, string executable, string window, string runtime)
     {
         var folder = fixture.Folder(rid);
         foreach (var file in new[]
@@ -41,7 +41,7 @@ public sealed class PublishTests(PublishFixture fixture) : IClassFixture<Publish
     }
 
     [Fact]
-    public void WindowsExecutableIsAWindowApplication()
+    public void Windows_executable_is_a_window_application()
     {
         // A console-subsystem executable opens a console window behind the game.
         using var stream = File.OpenRead(Path.Combine(fixture.Folder("win-x64"), "Tovu.App.exe"));
@@ -51,7 +51,7 @@ public sealed class PublishTests(PublishFixture fixture) : IClassFixture<Publish
     }
 
     [Fact]
-    public async Task PublishedLinuxApplicationOpensTheLaunchScreenFromItsOwnFolder()
+    public async Task Published_Linux_application_opens_the_launch_screen_from_its_own_folder()
     {
         var folder = fixture.Folder("linux-x64");
         var shot = Path.Combine(fixture.Root, "publish.png");

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameHost;
 
 /// <summary>Drives a host over a <see cref="ManualClock"/> frame by frame: how tests move time.</summary>
@@ -7,6 +9,8 @@ internal sealed class FrameStepper
 
     public FrameStepper(Host host) => _host = host;
 
+    // Inlined into Host.Step, so a stepped frame costs no more than one run directly.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Step(double seconds)
     {
         if (_host.Backend.Clock is not ManualClock clock)

@@ -27,6 +27,7 @@ internal sealed class ManifestUpdate
         {
             var manifests = PackageManifestReader.ManifestFolder(cache);
             PackageRelease? release = null;
+            Signing.TrustRole? role = null;
             var releaseFetched = false;
             if (_releases != null)
             {
@@ -34,11 +35,9 @@ internal sealed class ManifestUpdate
                 // release file it names; a cached one that is not is deleted and fetched again.
                 var pointer = _releases.PointerFor(version);
                 var local = _releases.FindLocal(version, manifests, builtin, pointer, out _);
-                var (found, role) = local ?? await _releases.FetchReleaseAsync(_network, version, pointer, timeoutSeconds).ConfigureAwait(false);
+                (release, role) = local ?? await _releases.FetchReleaseAsync(_network, version, pointer, timeoutSeconds).ConfigureAwait(false);
                 releaseFetched = local == null;
-                _releases.CheckFresh(found);
-                release = found;
-                _releases.Accept(found, role);
+                _releases.CheckFresh(release);
             }
 
             var manifest = _reader.Find(version, release?.Content.ManifestSha256, manifests, builtin);
@@ -66,6 +65,8 @@ internal sealed class ManifestUpdate
                     PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(_name, version)), release.ToBytes());
                 }
 
+                // Accepted only now, with its manifest: the version's assemblies are checked against it.
+                _releases.Accept(release, role!);
                 _releases.Install(release);
             }
 

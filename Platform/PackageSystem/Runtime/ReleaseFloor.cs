@@ -8,9 +8,11 @@ namespace PackageSystem;
 /// The rollback floor of one package: the highest release number it ever accepted, and the newest pointer it accepted
 /// (release number and signing time). Kept in its own small record in the cache ("release.floor"), replaced atomically
 /// and only ever raised: a damaged version record, a built-in change, a refused file or a return to the last good
-/// version never lowers it. A damaged or missing record is rebuilt from the verified releases at hand.
+/// version never lowers it. A damaged or missing record is rebuilt from the verified releases at hand, and so is one
+/// kept under another application root key (another root of trust, whose numbers say nothing about this one's).
 /// <code>
 /// tovu-floor 1
+/// root &lt;key id of the application's root key&gt;
 /// release 7
 /// pointer 7 2026-01-02T21:59:00Z
 /// </code>
@@ -22,12 +24,14 @@ internal sealed class ReleaseFloor
     private const string Header = "tovu-floor 1";
 
     private readonly string _path;
+    private readonly string _anchor;
     private readonly Action<string> _report;
     private readonly Lock _lock = new();
 
-    private ReleaseFloor(string path, Action<string> report, long release, long pointerRelease, DateTimeOffset pointerSigned)
+    private ReleaseFloor(string path, string anchor, Action<string> report, long release, long pointerRelease, DateTimeOffset pointerSigned)
     {
         _path = path;
+        _anchor = anchor;
         _report = report;
         Release = release;
         PointerRelease = pointerRelease;
@@ -44,10 +48,11 @@ internal sealed class ReleaseFloor
     public DateTimeOffset PointerSigned { get; private set; }
 
     /// <summary>
-    /// The record in <paramref name="cache"/>; when it is missing or damaged, a floor of <paramref name="rebuild"/>()
-    /// (the highest verified release at hand), written at once.
+    /// The record in <paramref name="cache"/> kept under the root key <paramref name="anchor"/> (its key id); when it is
+    /// missing, damaged or another root key's, a floor of <paramref name="rebuild"/>() (the highest verified release at
+    /// hand), written at once.
     /// </summary>
-    public static ReleaseFloor Load(string cache, Func<long> rebuild, Action<string> report)
+    public static ReleaseFloor Load(string cache, string anchor, Func<long> rebuild, Action<string> report)
     {
         var path = Path.Combine(cache, FileName);
         if (File.Exists(path))
@@ -55,16 +60,23 @@ internal sealed class ReleaseFloor
             try
             {
                 var lines = Encoding.UTF8.GetString(File.ReadAllBytes(path)).Split('\n');
-                if (lines.Length == 4 && lines[0] == Header && lines[3].Length == 0)
+                if (lines.Length == 5 && lines[0] == Header && lines[4].Length == 0)
                 {
-                    var release = NumberOf(SignedText.Field(lines, 1, "release", "floor"));
-                    var pointer = SignedText.Field(lines, 2, "pointer", "floor").Split(' ');
-                    if (pointer.Length == 2)
+                    var root = SignedText.Field(lines, 1, "root", "floor");
+                    var release = NumberOf(SignedText.Field(lines, 2, "release", "floor"));
+                    var pointer = SignedText.Field(lines, 3, "pointer", "floor").Split(' ');
+                    if (pointer.Length == 2 && SignedText.IsDigest(root))
                     {
-                        var floor = new ReleaseFloor(path, report, release, NumberOf(pointer[0]), UtcTime.Parse(pointer[1], "pointer time"));
+                        var floor = new ReleaseFloor(path, root, report, release, NumberOf(pointer[0]), UtcTime.Parse(pointer[1], "pointer time"));
                         if (Encoding.UTF8.GetString(File.ReadAllBytes(path)) == floor.Text())
                         {
-                            return floor;
+                            if (root == anchor)
+                            {
+                                return floor;
+                            }
+
+                            report($"the release floor '{path}' was kept under another root key; rebuilt from the verified releases at hand");
+                            return Rebuilt(path, anchor, rebuild, report);
                         }
                     }
                 }
@@ -77,7 +89,12 @@ internal sealed class ReleaseFloor
             }
         }
 
-        var rebuilt = new ReleaseFloor(path, report, Math.Max(0, rebuild()), 0, default);
+        return Rebuilt(path, anchor, rebuild, report);
+    }
+
+    private static ReleaseFloor Rebuilt(string path, string anchor, Func<long> rebuild, Action<string> report)
+    {
+        var rebuilt = new ReleaseFloor(path, anchor, report, Math.Max(0, rebuild()), 0, default);
         rebuilt.Save();
         return rebuilt;
     }
@@ -133,7 +150,7 @@ internal sealed class ReleaseFloor
         => text == "0" ? 0 : SignedText.Number(text, "floor number");
 
     private string Text()
-        => Header + "\nrelease " + Release.ToString(CultureInfo.InvariantCulture)
+        => Header + "\nroot " + _anchor + "\nrelease " + Release.ToString(CultureInfo.InvariantCulture)
            + "\npointer " + PointerRelease.ToString(CultureInfo.InvariantCulture) + " " + UtcTime.Write(PointerSigned) + "\n";
 
     private void Save()

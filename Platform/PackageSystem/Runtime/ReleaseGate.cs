@@ -41,7 +41,7 @@ internal sealed class ReleaseGate
 
     /// <summary>Reads the rollback floor of the cache, rebuilding a damaged one from the verified releases at hand.</summary>
     public void LoadFloor(string cache, string? builtin, Action<string> report)
-        => _floor = ReleaseFloor.Load(cache, () => HighestVerified(cache, builtin), report);
+        => _floor = ReleaseFloor.Load(cache, Chain.Anchor.Id, () => HighestVerified(cache, builtin), report);
 
     /// <summary>
     /// The verified release of <paramref name="version"/> among the files at hand, cached first, then built in; when

@@ -108,22 +108,12 @@ public sealed class ResourcePackage
 
         var builtin = parameters.BuiltinDirectory ?? FindBuiltinDirectory();
         string? cache = null;
-        Signing.TrustKey? anchor = null;
+        string? rootKey = null;
         if (parameters is HostParameters host)
         {
             cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
-            if (!string.IsNullOrWhiteSpace(host.RootKey))
-            {
-                try
-                {
-                    anchor = Signing.TrustKey.Parse(host.RootKey, "The root key");
-                }
-                catch (ArgumentException e)
-                {
-                    return Task.FromException(new PackageException($"Package '{Name}' failed to initialise: {e.Message}", e));
-                }
-            }
-            else if (!host.AllowUnsigned)
+            rootKey = string.IsNullOrWhiteSpace(host.RootKey) ? null : host.RootKey;
+            if (rootKey == null && !host.AllowUnsigned)
             {
                 // Fail closed: without a trust anchor nothing from a server could be checked.
                 return Task.FromException(new PackageException(
@@ -138,7 +128,9 @@ public sealed class ResourcePackage
             Manager.Host,
             () =>
             {
-                var gate = anchor == null ? null : new ReleaseGate(Manager.TrustChainFor(anchor, builtin), Name, Manager.Options.TimeProvider);
+                // The key, the root chain and the releases are read and checked here, off the main thread.
+                var gate = rootKey == null ? null
+                    : new ReleaseGate(Manager.TrustChainFor(ParseRootKey(rootKey), builtin), Name, Manager.Options.TimeProvider);
                 return Task.FromResult((Gate: gate, Start: new VersionStartLoader(Manager, Name, _reader, gate).Load(parameters, builtin, cache)));
             },
             started =>
@@ -234,7 +226,9 @@ public sealed class ResourcePackage
             return Task.FromResult(version == CurrentVersion ? OperationResult.Success : OperationResult.Failure($"{PlayMode} mode has only version '{CurrentVersion}'"));
         }
 
-        if (version == CurrentVersion)
+        // The active version stays as it is, unless the pointer names another release of it (renewed, or signed
+        // afresh after a key rotation): that one is taken, so the next start finds it.
+        if (version == CurrentVersion && (_releases?.PointerFor(version) is not { } pointer || ActiveRelease is not { } held || pointer.CheckRelease(held.ToBytes()) == null))
         {
             _versions!.DropStaged(saveVersion);
             return Task.FromResult(OperationResult.Success);
@@ -419,6 +413,18 @@ public sealed class ResourcePackage
     internal string? OnDownloadSucceeded(LoadedManifest? target) => _versions!.CompleteDownload(target);
 
     private static string Shorten(string text) => PackageNetwork.Shorten(text);
+
+    private static Signing.TrustKey ParseRootKey(string text)
+    {
+        try
+        {
+            return Signing.TrustKey.Parse(text, "The root key");
+        }
+        catch (ArgumentException e)
+        {
+            throw new PackageException(e.Message, e);
+        }
+    }
 
     private string? FindBuiltinDirectory()
         => Manager.Host.Resources.Roots.Select(r => Path.Combine(r, "Packages", Name)).FirstOrDefault(Directory.Exists);

@@ -20,6 +20,7 @@ public sealed class AttackTableTests
     public static TheoryData<string> Attacks() =>
     [
         "a pointer past its expiry",
+        "an expired root behind a fresh pointer",
         "a stale mirror in front of a fresh one",
         "a pointer and a release that disagree",
         "a rotated release key",
@@ -50,6 +51,18 @@ public sealed class AttackTableTests
                 var update = await c.UpdateAsync();
 
                 Refused(update, EDownloadErrorKind.Stale, "the pointer expired at 2026-03-15T12:00:00Z (device time 2026-03-16T12:00:00Z)");
+                Assert.Equal(string.Empty, c.Client!.CurrentVersion);
+                break;
+            }
+
+            case "an expired root behind a fresh pointer":
+            {
+                // A year and more later the studio still renews its pointers, but nobody renewed the root.
+                c.Clock.Advance(TimeSpan.FromDays(366));
+                c.Build("1", c.FolderA);
+                await c.StartClientAsync();
+
+                Refused(await c.UpdateAsync(), EDownloadErrorKind.Stale, "the newest trusted root (1) expired at 2027-03-01T12:00:00Z");
                 Assert.Equal(string.Empty, c.Client!.CurrentVersion);
                 break;
             }
@@ -91,18 +104,26 @@ public sealed class AttackTableTests
             case "a rotated release key":
             {
                 c.Build("1", c.FolderA);
+                await c.StartClientAsync();
+                Assert.True((await c.UpdateAsync()).Succeeded);
                 var revoked = c.Keys.PrivateKeys(c.Keys.NewestRoot(), RootDocument.ReleaseRole)[0];
                 c.Keys.Rotate(RootDocument.ReleaseRole, null, c.Clock);
+
+                // The same content signed again with the new key: the device takes the new release of its version and
+                // keeps it over a restart (root 2 vouches for the new key only).
+                c.Build("1", c.FolderA);
+                Assert.True((await c.UpdateAsync()).Succeeded);
+                await c.StartClientAsync();
+                Assert.Equal(("1", 2L), (c.Client!.CurrentVersion, c.Client.TrustedRoot!.Version));
+                Assert.Equal(TrustKey.IdOf(c.Keys.PrivateKeys(c.Keys.NewestRoot(), RootDocument.ReleaseRole)[0]), Assert.Single(c.Client.ActiveRelease!.Signatures).KeyId);
+
+                // The same application installs a release signed by the new key...
                 c.WriteAsset("Config/Items.txt", "items v2");
                 c.Build("2", c.FolderA);
-                await c.StartClientAsync();
+                Assert.True((await c.UpdateAsync()).Succeeded);
+                Assert.Equal("2", c.Client.CurrentVersion);
 
-                // The same application (its built-in root 1 names the old key) walks to root 2 and installs under the new key.
-                var update = await c.UpdateAsync();
-                Assert.True(update.Succeeded, update.Error);
-                Assert.Equal(("2", 2L), (c.Client!.CurrentVersion, c.Client.TrustedRoot!.Version));
-
-                // Whoever kept the revoked key signs a release with it; the pointer is genuine.
+                // ...and refuses one that whoever kept the revoked key signs (the pointer is genuine).
                 c.WriteAsset("Config/Items.txt", "free coins");
                 using (var forged = new SigningKeys([revoked], c.Keys.OpenTimestampKeys(), c.Keys.Roots()))
                 {

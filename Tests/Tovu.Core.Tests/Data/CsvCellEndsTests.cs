@@ -16,7 +16,7 @@ public sealed class CsvCellEndsTests : IDisposable
     [InlineData(21, 1, 20)]
     [InlineData(22, 14, 50)]
     [InlineData(23, 60, 120)]
-    public void LinesSplitAsReadOneCharacterAtATime(int seed, int minLength, int maxLength)
+    public void Lines_split_as_read_one_character_at_a_time(int seed, int minLength, int maxLength)
     {
         var random = new Random(seed);
         var parser = new CsvDataParser();

@@ -18,7 +18,7 @@ public sealed class CsvDataParserTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("\n\n\n")]
-    public void EmptyFileGivesNoFieldsAndNoRows(string csv)
+    public void Empty_file_gives_no_fields_and_no_rows(string csv)
     {
         var table = _parser.Parse(csv);
         Assert.Empty(table.Fileds);
@@ -26,7 +26,7 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void HeaderOnlyGivesFieldsAndNoRows()
+    public void Header_only_gives_fields_and_no_rows()
     {
         var table = _parser.Parse("id,name,lv\n");
         Assert.Equal(["id", "name", "lv"], table.Fileds);
@@ -34,7 +34,7 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void LineFeedAndCrLfParseTheSameExceptForBlankLines()
+    public void Line_feed_and_CRLF_parse_the_same_except_for_blank_lines()
     {
         var lf = _parser.Parse("id,name\n1,a\n\n2,b\n");
         var crlf = _parser.Parse("id,name\r\n1,a\r\n\r\n2,b\r\n");
@@ -54,7 +54,7 @@ public sealed class CsvDataParserTests : IDisposable
     [InlineData("ab\"c,d\"e,f", new[] { "abc,de", "f" })]
     [InlineData(",", new[] { "", "" })]
     [InlineData("中文,\"日本語\"", new[] { "中文", "日本語" })]
-    public void DialectCases(string line, string[] cells)
+    public void Dialect_cases_split_into_the_expected_cells(string line, string[] cells)
     {
         var table = _parser.Parse("h\n" + line + "\n");
         Assert.Equal(cells, Assert.Single(table.DataRows).Values);
@@ -62,7 +62,7 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void UnclosedQuoteIsLoggedAndKeepsWhatWasRead()
+    public void Unclosed_quote_is_logged_and_keeps_what_was_read()
     {
         var table = _parser.Parse("id,name\n\"x\n2,b\n");
 
@@ -71,7 +71,7 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void UnclosedQuoteInTheHeaderIsLoggedToo()
+    public void Unclosed_quote_in_the_header_is_logged_too()
     {
         var table = _parser.Parse("id,\"na,me\n1,2");
         Assert.Equal(["id", "na,me"], table.Fileds);
@@ -79,14 +79,14 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void RowsShareTheTablesFieldList()
+    public void Rows_share_the_tables_field_list()
     {
         var table = _parser.Parse("id,name\n1,a\n2,b");
         Assert.All(table.DataRows, r => Assert.Same(table.Fileds, r.Fields));
     }
 
     [Fact]
-    public void BytesAreUtf8AndALeadingMarkStaysInTheFirstField()
+    public void Bytes_are_utf8_and_a_leading_mark_stays_in_the_first_field()
     {
         var table = _parser.Parse([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("id,名前\n1,勇者\n")]);
 
@@ -101,7 +101,7 @@ public sealed class CsvDataParserTests : IDisposable
     [InlineData("69640A E4 2C 22 B8 AD 22 0A")]         // broken sequence cut by a comma, then a quoted stretch
     [InlineData("69640A E4 22 B8 AD 22 2C 09 FF 20 0D 0A")] // quote and tab inside broken sequences
     [InlineData("69640A 22 E4 B8 0A 41")]                // unclosed quote, truncated sequence before the line feed
-    public void BytesParseExactlyLikeTheirDecodedText(string input)
+    public void Bytes_parse_exactly_like_their_decoded_text(string input)
     {
         var bytes = input.Contains(',') ? Encoding.UTF8.GetBytes(input) : Convert.FromHexString(input.Replace(" ", ""));
 
@@ -113,7 +113,7 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void AWideHeaderDoesNotSizeShortRows()
+    public void A_wide_header_does_not_size_short_rows()
     {
         var csv = new string(',', 100_000) + "\nx\ny,z\n";
 
@@ -126,7 +126,7 @@ public sealed class CsvDataParserTests : IDisposable
     }
 
     [Fact]
-    public void LongTableParsesEveryRow()
+    public void Long_table_parses_every_row()
     {
         var csv = new StringBuilder("id,name,\"desc\"\n");
         for (var i = 0; i < 20000; i++)

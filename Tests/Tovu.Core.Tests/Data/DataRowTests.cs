@@ -31,7 +31,7 @@ public sealed class DataRowTests : IDisposable
     private List<string> Errors() => _log.Texts(ELogLevel.Error).Where(t => t.StartsWith("Can", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void TypedReadsByIndexAndByName()
+    public void Typed_reads_by_index_and_by_name()
     {
         Assert.Equal(7, _row.Get<int>(0));
         Assert.Equal(7L, _row.Get<long>("id"));
@@ -45,7 +45,7 @@ public sealed class DataRowTests : IDisposable
     }
 
     [Fact]
-    public void EmptyCellGivesDefaultsWithoutALog()
+    public void Empty_cell_gives_defaults_without_a_log()
     {
         Assert.Equal(0, _row.Get<int>("empty"));
         Assert.False(_row.Get<bool>("empty"));
@@ -57,7 +57,7 @@ public sealed class DataRowTests : IDisposable
     }
 
     [Fact]
-    public void MissingFieldLogsTwoErrorsAndReadsAsDefault()
+    public void Missing_field_logs_two_errors_and_reads_as_default()
     {
         Assert.Equal(0, _row.Get<int>("level"));
 
@@ -70,14 +70,14 @@ public sealed class DataRowTests : IDisposable
     [InlineData(-2)]
     [InlineData(8)]
     [InlineData(int.MaxValue)]
-    public void IndexOutOfRangeLogsAndReadsEmpty(int index)
+    public void Index_out_of_range_logs_and_reads_empty(int index)
     {
         Assert.Equal("", _row.GetString(index));
         Assert.Equal([$"Can not find index: {index}"], Errors());
     }
 
     [Fact]
-    public void IndexMessageIsTheSameUnderAnyCulture()
+    public void Index_message_is_the_same_under_any_culture()
     {
         var saved = CultureInfo.CurrentCulture;
         try
@@ -95,14 +95,14 @@ public sealed class DataRowTests : IDisposable
     }
 
     [Fact]
-    public void FieldNamesAreCaseSensitive()
+    public void Field_names_are_case_sensitive()
     {
         Assert.Equal(1, _row.GetFieldIndex("name"));
         Assert.Equal(-1, _row.GetFieldIndex("Name"));
     }
 
     [Fact]
-    public void BadCellsRaiseTheConversionError()
+    public void Bad_cells_raise_the_conversion_error()
     {
         Assert.Throws<FormatException>(() => _row.Get<int>("name"));
         Assert.Throws<FormatException>(() => _row.Get<int>("ratio"));

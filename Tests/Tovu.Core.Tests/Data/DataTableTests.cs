@@ -15,7 +15,7 @@ public sealed class DataTableTests : IDisposable
         _log.Texts(level).Where(t => t.StartsWith("Invalid", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void RemoveFieldDropsTheColumnEverywhere()
+    public void RemoveField_drops_the_column_everywhere()
     {
         var table = Table("id,name,lv\n1,a,10\n2,b,20");
         table.RemoveField("name");
@@ -26,7 +26,7 @@ public sealed class DataTableTests : IDisposable
     }
 
     [Fact]
-    public void RemoveOfAnUnknownFieldWarnsAndChangesNothing()
+    public void Remove_of_an_unknown_field_warns_and_changes_nothing()
     {
         var table = Table("id,name\n1,a");
         table.RemoveField("lv");
@@ -37,7 +37,7 @@ public sealed class DataTableTests : IDisposable
     }
 
     [Fact]
-    public void RemoveFieldLeavesRowsTooShortToHoldIt()
+    public void RemoveField_leaves_rows_too_short_to_hold_it()
     {
         var table = Table("id,name,lv\n1,a,10\n2\n3,c,30");
         table.RemoveField("lv");
@@ -46,7 +46,7 @@ public sealed class DataTableTests : IDisposable
     }
 
     [Fact]
-    public void AddColumnAppendsOneValuePerRow()
+    public void AddColumn_appends_one_value_per_row()
     {
         var table = Table("id\n1\n2");
         table.AddColumn("lv", ["10", "20"]);
@@ -56,7 +56,7 @@ public sealed class DataTableTests : IDisposable
     }
 
     [Fact]
-    public void AddColumnWithTheWrongCountKeepsTheNameButNoValues()
+    public void AddColumn_with_the_wrong_count_keeps_the_name_but_no_values()
     {
         var table = Table("id\n1\n2");
         table.AddColumn("lv", ["10"]);

@@ -28,7 +28,7 @@ public class DesEncryptorTests
     [InlineData(8, 16)]
     [InlineData(9, 16)]
     [InlineData(1000, 1008)]
-    public void RoundTripPadsToTheNextBlock(int plainLength, int cipherLength)
+    public void Round_trip_pads_to_the_next_block(int plainLength, int cipherLength)
     {
         var des = new DesEncryptor(Key, Iv);
         var plain = Bytes(plainLength);
@@ -42,7 +42,7 @@ public class DesEncryptorTests
     }
 
     [Fact]
-    public void AbsentArrayCountsAsEmpty()
+    public void Absent_array_counts_as_empty()
     {
         var des = new DesEncryptor(Key, Iv);
         var cipher = des.Encrypt((byte[]?)null);
@@ -51,7 +51,7 @@ public class DesEncryptorTests
     }
 
     [Fact]
-    public void FixedVectorGivesTheSameCiphertextEveryTime()
+    public void Fixed_vector_gives_the_same_ciphertext_every_time()
     {
         var des = new DesEncryptor(Key, Iv);
         var plain = Bytes(20);
@@ -63,14 +63,14 @@ public class DesEncryptorTests
     [InlineData(7)]
     [InlineData(0)]
     [InlineData(15)]
-    public void DecryptOfAPartialBlockRaises(int length)
+    public void Decrypt_of_a_partial_block_raises(int length)
     {
         var des = new DesEncryptor(Key, Iv);
         Assert.ThrowsAny<CryptographicException>(() => des.Decrypt(Bytes(length)));
     }
 
     [Fact]
-    public void WrongKeyFailsThePaddingCheck()
+    public void Wrong_key_fails_the_padding_check()
     {
         var cipher = new DesEncryptor(Key, Iv).Encrypt(Encoding.UTF8.GetBytes("{\"lv\":\"12\"}"));
         Assert.ThrowsAny<CryptographicException>(() => new DesEncryptor("otherKey", Iv).Decrypt(cipher));
@@ -81,7 +81,7 @@ public class DesEncryptorTests
     [InlineData("1234567", Iv)]
     [InlineData(Key, "123456789")]
     [InlineData(Key, "")]
-    public void BadSizesFailAtFirstUseNotAtConstruction(string key, string iv)
+    public void Bad_sizes_fail_at_first_use_not_at_construction(string key, string iv)
     {
         var des = new DesEncryptor(key, iv);
         Assert.ThrowsAny<CryptographicException>(() => des.Encrypt(Bytes(3)));
@@ -91,7 +91,7 @@ public class DesEncryptorTests
     [Theory]
     [InlineData("0101010101010101")] // weak
     [InlineData("01FE01FE01FE01FE")] // semi-weak
-    public void WeakKeysAreRejectedAtFirstUse(string keyHex)
+    public void Weak_keys_are_rejected_at_first_use(string keyHex)
     {
         var des = new DesEncryptor(Convert.FromHexString(keyHex), Encoding.ASCII.GetBytes(Iv));
         Assert.ThrowsAny<CryptographicException>(() => des.Encrypt(Bytes(3)));
@@ -109,7 +109,7 @@ public class DesEncryptorTests
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(4099)]
-    public async Task CiphertextEqualsOpenSsl(int length)
+    public async Task Ciphertext_equals_openssl_output(int length)
     {
         var plain = Bytes(length);
         var expected = await ExternalTool.RunAsync("openssl", OpenSslArgs(decrypt: false), plain);
@@ -121,7 +121,7 @@ public class DesEncryptorTests
     [InlineData(5)]
     [InlineData(16)]
     [InlineData(333)]
-    public async Task DecryptsOpenSslOutputAndOpenSslDecryptsOurs(int length)
+    public async Task Decrypts_openssl_output_and_openssl_decrypts_ours(int length)
     {
         var plain = Bytes(length);
         var des = new DesEncryptor(Key, Iv);

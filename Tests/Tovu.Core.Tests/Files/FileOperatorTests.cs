@@ -23,7 +23,7 @@ public sealed class FileOperatorTests : IDisposable
     private string[] LeftoverTempFiles() => Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories);
 
     [Fact]
-    public void MissingFileReadsAsNullWithoutALog()
+    public void Missing_file_reads_as_null_without_a_log()
     {
         Assert.Null(_files.ReadFile(_dir.File("none.bin")));
         Assert.Null(_files.ReadFileString(_dir.File("none.txt")));
@@ -31,7 +31,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void FileInAMissingDirectoryReadsAsNullAndLogsOnce()
+    public void File_in_a_missing_directory_reads_as_null_and_logs_once()
     {
         Assert.Null(_files.ReadFile(_dir.File("no/such.bin")));
         Assert.Single(OurExceptions());
@@ -39,7 +39,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void DirectoryAtThePathReadsAsNullAndLogs()
+    public void Directory_at_the_path_reads_as_null_and_logs()
     {
         Assert.Null(_files.ReadFile(_dir.Path));
         Assert.Null(_files.ReadFileString(_dir.Path));
@@ -47,7 +47,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void EmptyWriteGivesAnEmptyFileNotNull()
+    public void Empty_write_gives_an_empty_file_not_null()
     {
         var path = _dir.File("empty.bin");
         Assert.True(_files.WriteFile(path, Array.Empty<byte>()));
@@ -58,7 +58,7 @@ public sealed class FileOperatorTests : IDisposable
     [InlineData("")]
     [InlineData("plain")]
     [InlineData("中文\r\nline two\0")]
-    public void TextRoundTripsAsUtf8WithoutAMark(string text)
+    public void Text_round_trips_as_utf8_without_a_mark(string text)
     {
         var path = _dir.File("t.txt");
         Assert.True(_files.WriteFile(path, text));
@@ -71,7 +71,7 @@ public sealed class FileOperatorTests : IDisposable
     [InlineData("FFFE", "utf-16")]
     [InlineData("FEFF", "utf-16BE")]
     [InlineData("FFFE0000", "utf-32")]
-    public void ByteOrderMarkChoosesTheEncodingAndIsDropped(string markHex, string encodingName)
+    public void Byte_order_mark_chooses_the_encoding_and_is_dropped(string markHex, string encodingName)
     {
         var path = _dir.File("bom.txt");
         var body = Encoding.GetEncoding(encodingName).GetBytes("héllo 中");
@@ -80,7 +80,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void WriteReplacesTheWholeContentAndLeavesNoTemporaryFile()
+    public void Write_replaces_the_whole_content_and_leaves_no_temporary_file()
     {
         var path = _dir.File("data.bin");
         Assert.True(_files.WriteFile(path, new byte[1000]));
@@ -90,7 +90,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void WriteIntoAMissingDirectoryFailsAndLogs()
+    public void Write_into_a_missing_directory_fails_and_logs()
     {
         Assert.False(_files.WriteFile(_dir.File("no/such.bin"), [1]));
         Assert.False(_files.WriteFile(_dir.File("no/such.txt"), "x"));
@@ -98,7 +98,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void WriteOverADirectoryFailsLogsAndCleansUp()
+    public void Write_over_a_directory_fails_logs_and_cleans_up()
     {
         var sub = _dir.File("sub");
         Directory.CreateDirectory(sub);
@@ -119,7 +119,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void WriteThatDiesHalfWayLeavesTheOldFileIntact()
+    public void Write_that_dies_half_way_leaves_the_old_file_intact()
     {
         var path = _dir.File("save.json");
         var old = Encoding.UTF8.GetBytes("{\"lv\":\"12\",\"gold\":\"500\"}");
@@ -135,7 +135,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void TheNextWriteCleansUpWhatAKilledWriteLeft()
+    public void The_next_write_cleans_up_what_a_killed_write_left()
     {
         var path = _dir.File("save.json");
         Assert.True(_files.WriteFile(path, "old"));
@@ -152,7 +152,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void WritersOfOnePathInTheProcessTakeTurnsAndAllSucceed()
+    public void Writers_of_one_path_in_the_process_take_turns_and_all_succeed()
     {
         var path = _dir.File("shared.bin");
         var contents = Enumerable.Range(0, 8).Select(i => Enumerable.Repeat((byte)i, 64 * 1024).ToArray()).ToArray();
@@ -168,7 +168,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void CreateFileOnlyWhenNothingIsThere()
+    public void CreateFile_only_when_nothing_is_there()
     {
         var path = _dir.File("new.txt");
         Assert.True(_files.CreateFile(path));
@@ -180,7 +180,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void DirectoriesAreCreatedNestedAndDeletedAsAsked()
+    public void Directories_are_created_nested_and_deleted_as_asked()
     {
         var nested = _dir.File("a/b/c");
         Assert.True(_files.CreateDirectory(nested));
@@ -197,7 +197,7 @@ public sealed class FileOperatorTests : IDisposable
     }
 
     [Fact]
-    public void DeleteOfAMissingFileSucceeds()
+    public void Delete_of_a_missing_file_succeeds()
     {
         var path = _dir.File("gone.txt");
         File.WriteAllText(path, "x");
@@ -210,7 +210,7 @@ public sealed class FileOperatorTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("bad\0path")]
-    public void ExistenceTestsNeverThrowOrLog(string path)
+    public void Existence_tests_never_throw_or_log(string path)
     {
         Assert.False(_files.IsFileExist(path));
         Assert.False(_files.IsDirectoryExist(path));

@@ -14,7 +14,7 @@ public sealed class FileUtilsTests : IDisposable
     [InlineData("aaa", "aa", "b", "ba")]
     [InlineData("x.y.z", ".", "::", "x::y::z")]
     [InlineData("Abc", "a", "z", "Abc")]
-    public void ReplaceFileContentReplacesOrdinalLeftToRight(string content, string source, string target, string expected)
+    public void ReplaceFileContent_replaces_ordinal_left_to_right(string content, string source, string target, string expected)
     {
         var path = _dir.File("r.txt");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(content)]);
@@ -23,7 +23,7 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void ReplaceOnAMissingFileDoesNothingAndAnEmptySourceRaises()
+    public void Replace_on_a_missing_file_does_nothing_and_an_empty_source_raises()
     {
         FileUtils.ReplaceFileContent(_dir.File("none"), "", "x");
         Assert.False(File.Exists(_dir.File("none")));
@@ -45,7 +45,7 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void OperationsForwardToTheReplaceableOperator()
+    public void Operations_forward_to_the_replaceable_operator()
     {
         var saved = FileUtils.FileOperator;
         var recorder = new RecordingOperator();

@@ -40,7 +40,7 @@ public class BinaryFormatTests
 
     [Theory]
     [MemberData(nameof(Elements))]
-    public void ElementEncodingIsTheBinaryWriters(object value)
+    public void Element_encoding_is_the_binary_writers(object value)
     {
         var ours = (byte[])typeof(BinaryFormatTests).GetMethod(nameof(WriteOurs), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .MakeGenericMethod(value.GetType()).Invoke(null, [value])!;
@@ -67,13 +67,13 @@ public class BinaryFormatTests
     [InlineData("abc", "03616263")]
     [InlineData("", "00")]
     [InlineData("é", "02C3A9")]
-    public void TextIsLengthPrefixedUtf8(string text, string hex)
+    public void Text_is_length_prefixed_utf8(string text, string hex)
     {
         Assert.Equal(hex, Convert.ToHexString(Written(w => w.Write<string>(text))));
     }
 
     [Fact]
-    public void LongTextHasATwoBytePrefix()
+    public void Long_text_has_a_two_byte_prefix()
     {
         var bytes = Written(w => w.Write<string>(new string('a', 200)));
         Assert.Equal(new byte[] { 0xC8, 0x01 }, bytes[..2]);
@@ -81,7 +81,7 @@ public class BinaryFormatTests
     }
 
     [Fact]
-    public void ContainersHaveTheDocumentedLayout()
+    public void Containers_have_the_documented_layout()
     {
         Assert.Equal("020000000100000002000000", Convert.ToHexString(Written(w => w.WriteList<int>([1, 2]))));
         Assert.Equal("010000000700000001" + "78", Convert.ToHexString(Written(w => w.WriteDict(new Dictionary<int, string> { [7] = "x" }))));
@@ -92,7 +92,7 @@ public class BinaryFormatTests
     }
 
     [Fact]
-    public void ContainersRoundTrip()
+    public void Containers_round_trip()
     {
         var list = new List<string> { "a", "", "中文" };
         var listList = new List<List<double>> { new() { 1.5, -2 }, new(), new() { double.MaxValue } };
@@ -114,14 +114,14 @@ public class BinaryFormatTests
     }
 
     [Fact]
-    public void NonZeroByteReadsAsTrue()
+    public void Non_zero_byte_reads_as_true()
     {
         using var reader = Reader("02");
         Assert.True(reader.Read<bool>());
     }
 
     [Fact]
-    public void NegativeListOfListsCountGivesEmptyAndReadingGoesOn()
+    public void Negative_list_of_lists_count_gives_empty_and_reading_goes_on()
     {
         using var reader = Reader("FFFFFFFF 2A000000");
         Assert.Empty(reader.ReadListList<int>());
@@ -162,7 +162,7 @@ public class BinaryFormatTests
     [InlineData("F09F9880", "\uFFFD")]
     [InlineData("FF41", "\uFFFDA")]
     [InlineData("C3A9E282AC41", "é€A")]
-    public void InvalidUtf8CharsDecodeToTheReplacementCharConsumingTheMaximalInvalidSubpart(string hex, string expected)
+    public void Invalid_utf8_chars_decode_to_the_replacement_char_consuming_the_maximal_invalid_subpart(string hex, string expected)
     {
         using var reader = Reader(hex);
         var chars = new List<char>();
@@ -175,7 +175,7 @@ public class BinaryFormatTests
     }
 
     [Fact]
-    public void ValidDecimalFlagsStillRead()
+    public void Valid_decimal_flags_still_read()
     {
         using var reader = Reader("0F00000000000000000000000000018000000000000000000000000000001C00");
         Assert.Equal(-1.5m, reader.Read<decimal>());
@@ -184,7 +184,7 @@ public class BinaryFormatTests
 
     [Theory]
     [MemberData(nameof(HostileInputs))]
-    public void HostileDataRaisesWithoutLargeAllocations(string hex, Func<BinaryReader, object> read, Type expected)
+    public void Hostile_data_raises_without_large_allocations(string hex, Func<BinaryReader, object> read, Type expected)
     {
         using var reader = Reader(hex);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -196,14 +196,14 @@ public class BinaryFormatTests
     }
 
     [Fact]
-    public void HugeCountOnAStreamOfUnknownLengthEndsWithTheData()
+    public void Huge_count_on_a_stream_of_unknown_length_ends_with_the_data()
     {
         using var reader = new BinaryReader(new ForwardOnlyStream(Convert.FromHexString("FFFFFF7F0102")));
         Assert.Throws<EndOfStreamException>(() => reader.ReadList<byte>());
     }
 
     [Fact]
-    public void UnsupportedElementTypeFailsOnEveryUse()
+    public void Unsupported_element_type_fails_on_every_use()
     {
         using var reader = Reader("0000000000000000");
         Assert.Throws<ArgumentException>(() => reader.Read<Vector2>());
@@ -213,7 +213,7 @@ public class BinaryFormatTests
     }
 
     [Fact]
-    public void WritingAnAbsentTextRaises()
+    public void Writing_an_absent_text_raises()
     {
         Assert.Throws<ArgumentNullException>(() => Written(w => w.Write<string>(null!)));
     }
@@ -235,7 +235,7 @@ public class BinaryFormatTests
         """;
 
     [ToolFact("python3")]
-    public async Task ReadsBytesBuiltWithPythonStruct()
+    public async Task Reads_bytes_built_with_python_struct()
     {
         var data = await ExternalTool.RunAsync("python3", ["-c", PythonScript]);
 

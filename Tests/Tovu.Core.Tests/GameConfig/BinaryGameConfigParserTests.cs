@@ -32,7 +32,7 @@ public class BinaryGameConfigParserTests
     ];
 
     [Fact]
-    public void RecordsRoundTripInFileOrder()
+    public void Records_round_trip_in_file_order()
     {
         var back = _parser.Parse<ItemConfig>(Pack(_items, trailer: [0xDE, 0xAD]));
 
@@ -52,7 +52,7 @@ public class BinaryGameConfigParserTests
     [InlineData(new byte[] { 0x80, 0x00 }, null)]
     [InlineData(new byte[] { 0x81, 0x80, 0x80, 0x80, 0x00, 0x61 }, null)]
     [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x10 }, null)]
-    public void TextLengthsAreReadOnlyInTheirShortestForm(byte[] data, string? text)
+    public void Text_lengths_are_read_only_in_their_shortest_form(byte[] data, string? text)
     {
         using var reader = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
         if (text is null)
@@ -66,7 +66,7 @@ public class BinaryGameConfigParserTests
     }
 
     [Fact]
-    public void FourZeroBytesAreAnEmptyTable()
+    public void Four_zero_bytes_are_an_empty_table()
     {
         Assert.Empty(_parser.Parse<ItemConfig>([0, 0, 0, 0]));
     }
@@ -75,7 +75,7 @@ public class BinaryGameConfigParserTests
     [InlineData(3, 2)]      // count 3, data for two records
     [InlineData(1, 0)]
     [InlineData(-1, 1)]     // 0xFFFFFFFF records announced
-    public void DataEndingEarlyRaisesEndOfData(int announced, int present)
+    public void Data_ending_early_raises_end_of_data(int announced, int present)
     {
         var data = Pack(_items[..present], announced);
         Assert.Throws<EndOfStreamException>(() => _parser.Parse<ItemConfig>(data));
@@ -84,13 +84,13 @@ public class BinaryGameConfigParserTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 0 })]
-    public void DataShorterThanTheCountRaisesEndOfData(byte[] data)
+    public void Data_shorter_than_the_count_raises_end_of_data(byte[] data)
     {
         Assert.Throws<EndOfStreamException>(() => _parser.Parse<ItemConfig>(data));
     }
 
     [Fact]
-    public void TableLoadsFromTheBinaryFormat()
+    public void Table_loads_from_the_binary_format()
     {
         var table = new GameConfigTableT1<int, ItemConfig>();
         Assert.True(table.Load("items", new MemoryConfigLoader().Add("items", Pack(_items)), _parser));

@@ -23,7 +23,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public void LoadFillsTheTableAndReadsTypedCells()
+    public void Load_fills_the_table_and_reads_typed_cells()
     {
         var table = new ItemTable();
         Assert.True(table.Load("items", new MemoryConfigLoader().Add("items", "id,name,price,tags\n1,sword,1.5,a|b\n2,shield,20,\n"), _csv));
@@ -39,7 +39,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedKeyEndsLoadAfterTheRecordIsListed()
+    public void Repeated_key_ends_load_after_the_record_is_listed()
     {
         var table = new ItemTable();
         Assert.Throws<ArgumentException>(() => table.Load("items", new MemoryConfigLoader().Add("items", Items), _csv));
@@ -50,7 +50,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public async Task RepeatedKeyEndsLoadAsyncWithTheError()
+    public async Task Repeated_key_ends_LoadAsync_with_the_error()
     {
         var table = new ItemTable();
         await Assert.ThrowsAsync<ArgumentException>(() => table.LoadAsync("items", new MemoryConfigLoader().Add("items", Items), _csv));
@@ -58,7 +58,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public async Task MultipleTablesSkipRepeatedKeysFirstWins()
+    public async Task Multiple_tables_skip_repeated_keys_first_wins()
     {
         var table = new ItemTable();
         var loader = new MemoryConfigLoader().Add("items", Items).Add("more", "id,name,price,tags\n2,dup,0,\n3,bow,7,\n");
@@ -70,7 +70,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public async Task MissingTableStopsMultipleLoadAndKeepsEarlierRecords()
+    public async Task Missing_table_stops_multiple_load_and_keeps_earlier_records()
     {
         var table = new ItemTable();
         var loader = new MemoryConfigLoader().Add("items", Items);
@@ -84,7 +84,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public async Task MissingTableIsLoggedAndLeavesTheTableUnchanged()
+    public async Task Missing_table_is_logged_and_leaves_the_table_unchanged()
     {
         var table = new ItemTable();
         Assert.False(table.Load("gone", new MemoryConfigLoader(), _csv));
@@ -96,7 +96,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public void GetAllConfigIsTheLiveList()
+    public void GetAllConfig_is_the_live_list()
     {
         var table = new ItemTable();
         var early = table.GetAllConfig();
@@ -105,7 +105,7 @@ public sealed class GameConfigTableTests : IDisposable
     }
 
     [Fact]
-    public async Task UnpackErrorsReachTheCaller()
+    public async Task Unpack_errors_reach_the_caller()
     {
         var loader = new MemoryConfigLoader().Add("bad", "id,name,price,tags\nx,y,1,\n");
         Assert.Throws<FormatException>(() => new ItemTable().Load("bad", loader, _csv));
@@ -124,7 +124,7 @@ public sealed class GameConfigTableTests : IDisposable
     private sealed class NoteTable : GameConfigTable<Note>;
 
     [Fact]
-    public async Task TableWithoutKeysKeepsEveryRecordFromMultipleTables()
+    public async Task Table_without_keys_keeps_every_record_from_multiple_tables()
     {
         var table = new NoteTable();
         var loader = new MemoryConfigLoader().Add("a", "text\nx\ny\n").Add("b", "text\nx\n");

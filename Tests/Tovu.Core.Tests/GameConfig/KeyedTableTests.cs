@@ -49,7 +49,7 @@ public class KeyedTableTests
     private static readonly CsvGameConfigParser _csv = new();
 
     [Fact]
-    public void ThreeKeysGroupBySecondThenThirdLevel()
+    public void Three_keys_group_by_second_then_third_level()
     {
         var table = new GameConfigTableT3<int, int, int, Cell>();
         table.Load("t", new MemoryConfigLoader().Add("t", "a,b,c,tag\n1,1,1,p\n1,2,1,q\n1,1,2,r\n2,1,1,s\n"), _csv);
@@ -66,7 +66,7 @@ public class KeyedTableTests
     }
 
     [Fact]
-    public async Task ThreeKeysRepeatRaisesOnLoadAndIsSkippedOnMultipleLoad()
+    public async Task Three_keys_repeat_raises_on_load_and_is_skipped_on_multiple_load()
     {
         const string Csv = "a,b,c,tag\n1,1,1,p\n1,1,1,dup\n";
         Assert.Throws<ArgumentException>(() =>
@@ -78,7 +78,7 @@ public class KeyedTableTests
     }
 
     [Fact]
-    public async Task TwoKeysLookupsAndFreshListsForAbsentKeys()
+    public async Task Two_keys_lookups_and_fresh_lists_for_absent_keys()
     {
         var table = new GameConfigTableT2<string, int, Pair>();
         var loader = new MemoryConfigLoader().Add("t", "name,lv,tag\nhero,1,a\nhero,2,b\nHero,1,c\nhero,1,dup\n");

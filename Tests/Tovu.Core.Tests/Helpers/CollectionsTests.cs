@@ -202,7 +202,7 @@ public sealed class CollectionsTests
     [InlineData(new[] { 1, 2 }, 4, 7, new[] { 1, 2, 7, 7 })]
     [InlineData(new[] { 1, 2 }, 2, 7, new[] { 1, 2 })]
     [InlineData(new[] { 1, 2 }, 0, 7, new int[0])]
-    public void Resize(int[] start, int size, int fill, int[] expected)
+    public void Resize_cuts_or_fills_to_the_size(int[] start, int size, int fill, int[] expected)
     {
         var list = start.ToList();
         list.Resize(size, fill);

@@ -163,7 +163,7 @@ public sealed class StringConverterTests
     }
 
     [Fact]
-    public void Dictionaries()
+    public void Dictionaries_split_pairs_at_their_separators()
     {
         Assert.Equal(new Dictionary<int, string> { [1] = "a", [2] = "b" }, StringConverter.ConvertToDict<int, string>("1:a|2:b"));
         Assert.Equal(new Dictionary<int, string> { [1] = "a" }, StringConverter.ConvertToDict<int, string>("1:a:x"));

@@ -28,7 +28,7 @@ public class JsonSerializerTests
     private readonly JsonSerializer _serializer = new();
 
     [Fact]
-    public void DictionaryOfTextsIsOneCompactObject()
+    public void Dictionary_of_texts_is_one_compact_object()
     {
         var bytes = _serializer.Serialize(new Dictionary<string, string> { ["a"] = "b" });
 
@@ -37,7 +37,7 @@ public class JsonSerializerTests
     }
 
     [Fact]
-    public void NullIsTheFourBytesOfNull()
+    public void Null_is_the_four_bytes_of_null()
     {
         Assert.Equal("null"u8.ToArray(), _serializer.Serialize(null));
         Assert.Null(_serializer.Deserialize<PlayerData>("null"u8.ToArray()));
@@ -45,7 +45,7 @@ public class JsonSerializerTests
     }
 
     [Fact]
-    public void ClassWithPublicFieldsAndPropertiesRoundTripsUnderDeclaredNames()
+    public void Class_with_public_fields_and_properties_round_trips_under_declared_names()
     {
         var data = new PlayerData
         {
@@ -74,14 +74,14 @@ public class JsonSerializerTests
     }
 
     [Fact]
-    public void RuntimeTypeIsWrittenNotTheDeclaredOne()
+    public void Runtime_type_is_written_not_the_declared_one()
     {
         Base value = new Derived { A = 1, B = 2 };
         Assert.Equal("{\"B\":2,\"A\":1}", Encoding.UTF8.GetString(_serializer.Serialize(value)));
     }
 
     [Fact]
-    public void RuntimeTypeFormsMatchTheGenericOnes()
+    public void Runtime_type_forms_match_the_generic_ones()
     {
         var bytes = "{\"Level\":3,\"Name\":\"x\"}"u8.ToArray();
         var fromArray = (PlayerData)_serializer.Deserialize(typeof(PlayerData), bytes)!;
@@ -96,7 +96,7 @@ public class JsonSerializerTests
     [InlineData("{\"Level\":\"x\"}")]
     [InlineData("[1,2]")]
     [InlineData("\uFEFF{}")]
-    public void InvalidJsonRaisesTheLibraryError(string text)
+    public void Invalid_json_raises_the_library_error(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         Assert.Throws<JsonException>(() => _serializer.Deserialize<PlayerData>(bytes));
@@ -106,7 +106,7 @@ public class JsonSerializerTests
     }
 
     [Fact]
-    public void UtilsForwardToTheSharedSerializer()
+    public void Utils_forward_to_the_shared_serializer()
     {
         var bytes = JsonSerializeUtils.Serialize(new Dictionary<string, int> { ["x"] = 1 });
         Assert.Equal("{\"x\":1}"u8.ToArray(), bytes);
@@ -119,7 +119,7 @@ public class JsonSerializerTests
     [InlineData("abcd")]    // "abcd" is 6 bytes
     [InlineData("abcdef")]  // 8 bytes: a full block gains a whole padding block
     [InlineData("abcdefghijklmnopqrstuvwxyz")]
-    public void EncryptedOutputIsTheCiphertextOfTheJson(string value)
+    public void Encrypted_output_is_the_ciphertext_of_the_json(string value)
     {
         var des = new DesEncryptor("k3yT0vu8", "iv12ab34");
         var serializer = new JsonEncryptSerializer(des);
@@ -136,7 +136,7 @@ public class JsonSerializerTests
     }
 
     [Fact]
-    public void EncryptedOutputReadWithTheWrongKeyRaises()
+    public void Encrypted_output_read_with_the_wrong_key_raises()
     {
         var bytes = new JsonEncryptSerializer(new DesEncryptor("k3yT0vu8", "iv12ab34")).Serialize(new PlayerData { Level = 4 });
         var wrong = new JsonEncryptSerializer(new DesEncryptor("00000000", "iv12ab34"));

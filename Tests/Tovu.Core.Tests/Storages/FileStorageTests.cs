@@ -25,7 +25,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task SaveWritesCompactJsonAtOnceAndLoadReadsItBack()
+    public async Task Save_writes_compact_json_at_once_and_load_reads_it_back()
     {
         var storage = new FileStorage();
         var path = _dir.File("profile");
@@ -41,7 +41,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task InvalidStoredBytesEndTheLoadWithTheSerializerError()
+    public async Task Invalid_stored_bytes_end_the_load_with_the_serializer_error()
     {
         var path = _dir.File("broken");
         File.WriteAllText(path, "{\"Name\":");
@@ -49,7 +49,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task EncryptedStorageKeepsOnlyCiphertextOnDisk()
+    public async Task Encrypted_storage_keeps_only_ciphertext_on_disk()
     {
         var storage = new FileStorage(serializer: new JsonEncryptSerializer(new DesEncryptor("k3yT0vu8", "iv12ab34")));
         var path = _dir.File("secret");
@@ -65,7 +65,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task FailedSaveIsLoggedAndTheOldFileStays()
+    public async Task Failed_save_is_logged_and_the_old_file_stays()
     {
         var path = _dir.File("profile");
         var files = new RecordingFileOperator();
@@ -80,7 +80,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task BytesRoundTripThroughTheFacade()
+    public async Task Bytes_round_trip_through_the_facade()
     {
         var path = _dir.File("blob");
         StorageUtils.Save(path, new byte[] { 1, 2, 3 });
@@ -90,7 +90,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public void AStrategyServesOneStorageOnly()
+    public void A_strategy_serves_one_storage_only()
     {
         var strategy = new StorageSaveImmediately();
         var first = new FileStorage(storageSaveStrategy: strategy);
@@ -99,7 +99,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task MultiStorageLoadsFromTheFirstThatHasThePathAndSavesToAllInOrder()
+    public async Task MultiStorage_loads_from_the_first_that_has_the_path_and_saves_to_all_in_order()
     {
         var journal = new List<string>();
         var dirA = Path.Combine(_dir.Path, "a");
@@ -119,7 +119,7 @@ public sealed class FileStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task EmptyMultiStorageHasNothingAndSavesNothing()
+    public async Task Empty_MultiStorage_has_nothing_and_saves_nothing()
     {
         var multi = new MultiStorage([]);
         multi.Save("p", [1]);

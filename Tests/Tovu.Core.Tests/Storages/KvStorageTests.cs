@@ -30,7 +30,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task FreshPathHasNoKeysAndGivesDefaults()
+    public async Task Fresh_path_has_no_keys_and_gives_defaults()
     {
         var kv = await Open();
         Assert.False(kv.HasKey("lv"));
@@ -42,7 +42,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task ValuesPersistAsTextsInOneJsonObject()
+    public async Task Values_persist_as_texts_in_one_json_object()
     {
         var kv = await Open();
         kv.SetInt("lv", 12);
@@ -64,7 +64,7 @@ public sealed class KvStorageTests : IDisposable
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
     [InlineData("ar-SA")]
-    public async Task NumbersReadBackTheSameUnderAnotherCulture(string writerCulture)
+    public async Task Numbers_read_back_the_same_under_another_culture(string writerCulture)
     {
         var saved = CultureInfo.CurrentCulture;
         try
@@ -89,7 +89,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task NonNumberTextRaisesInsteadOfGivingTheDefault()
+    public async Task Non_number_text_raises_instead_of_giving_the_default()
     {
         var kv = await Open();
         kv.SetString("n", "x");
@@ -98,7 +98,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task DeleteRewritesOnlyWhenTheKeyWasThere()
+    public async Task Delete_rewrites_only_when_the_key_was_there()
     {
         var kv = await Open();
         kv.SetInt("a", 1);
@@ -115,7 +115,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task KeyViewFollowsLaterChanges()
+    public async Task Key_view_follows_later_changes()
     {
         var kv = await Open();
         var keys = kv.GetAllKeys();
@@ -128,7 +128,7 @@ public sealed class KvStorageTests : IDisposable
     [InlineData("[\"lv\"]")]
     [InlineData("not json")]
     [InlineData("{\"lv\":\"1\",\"name\":null}")]
-    public async Task StoredFileThatIsNotAnObjectOfTextsFailsInit(string content)
+    public async Task Stored_file_that_is_not_an_object_of_texts_fails_init(string content)
     {
         File.WriteAllText(_path, content);
         var kv = new KvStorage(_path);
@@ -137,7 +137,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task FailedSaveKeepsTheChangeInMemoryAndTheOldFileOnDisk()
+    public async Task Failed_save_keeps_the_change_in_memory_and_the_old_file_on_disk()
     {
         var files = new RecordingFileOperator();
         var kv = await Open(new FileStorage(files));
@@ -153,7 +153,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public async Task SharedStoreIsReachedThroughEveryUtilsObject()
+    public async Task Shared_store_is_reached_through_every_utils_object()
     {
         var saved = KvStrageUtils.KvStorage;
         try
@@ -172,7 +172,7 @@ public sealed class KvStorageTests : IDisposable
     }
 
     [Fact]
-    public void UseBeforeInitIsAClearError()
+    public void Use_before_init_is_a_clear_error()
     {
         var kv = new KvStorage(_path);
         var error = Assert.Throws<InvalidOperationException>(() => kv.SetInt("a", 1));

@@ -34,7 +34,7 @@ public sealed class StorageSaveIntervalTests : IDisposable
     private string Read(string path) => File.ReadAllText(path);
 
     [Fact]
-    public async Task SavesBeforeATickAreWrittenOnceWithTheLastData()
+    public async Task Saves_before_a_tick_are_written_once_with_the_last_data()
     {
         var (storage, _) = Create(1000);
         var path = _dir.File("kv");
@@ -52,7 +52,7 @@ public sealed class StorageSaveIntervalTests : IDisposable
     }
 
     [Fact]
-    public void FlushRepeatsEveryInterval()
+    public void Flush_repeats_every_interval()
     {
         var (storage, _) = Create(1000);
         var path = _dir.File("p");
@@ -73,7 +73,7 @@ public sealed class StorageSaveIntervalTests : IDisposable
     }
 
     [Fact]
-    public void ZeroIntervalFlushesAtEveryTick()
+    public void Zero_interval_flushes_at_every_tick()
     {
         var (storage, _) = Create(0);
         var path = _dir.File("p");
@@ -88,7 +88,7 @@ public sealed class StorageSaveIntervalTests : IDisposable
     }
 
     [Fact]
-    public void FlushOnDemandWritesWhatIsPendingInFirstSaveOrder()
+    public void Flush_on_demand_writes_what_is_pending_in_first_save_order()
     {
         var (storage, strategy) = Create(60_000);
         _timer.Tick();
@@ -109,7 +109,7 @@ public sealed class StorageSaveIntervalTests : IDisposable
     }
 
     [Fact]
-    public void ObjectIsCapturedAtSaveTimeNotAtFlush()
+    public void Object_is_captured_at_save_time_not_at_flush()
     {
         var (storage, _) = Create(1000);
         var box = new Box { Value = 1 };
@@ -144,7 +144,7 @@ public sealed class StorageSaveIntervalTests : IDisposable
     }
 
     [Fact]
-    public void WriteErrorKeepsEveryEntryForTheNextFlushAndTheTimerLogsIt()
+    public void Write_error_keeps_every_entry_for_the_next_flush_and_the_timer_logs_it()
     {
         var strategy = new StorageSaveInterval(_timer, 100);
         var storage = new FlakyStorage(strategy);

@@ -12,7 +12,7 @@ public sealed class StringUtilsTests
     [InlineData("", "")]
     [InlineData("a  b__c", "ABC")]
     [InlineData("already", "Already")]
-    public void ToCamelCase(string input, string expected)
+    public void ToCamelCase_capitalises_each_word_and_drops_separators(string input, string expected)
     {
         Assert.Equal(expected, StringUtils.ToCamelCase(input));
     }
@@ -25,7 +25,7 @@ public sealed class StringUtilsTests
     [InlineData("\u9fa5", true)]
     [InlineData("\u9fa6", false)]
     [InlineData("\u4dff", false)]
-    public void HasChinese(string input, bool expected)
+    public void HasChinese_is_true_only_for_the_unified_CJK_range(string input, bool expected)
     {
         Assert.Equal(expected, StringUtils.HasChinese(input));
     }
@@ -74,7 +74,7 @@ public sealed class StringUtilsTests
     [InlineData("2.0", 200)]
     [InlineData(" 3 . 4", 304)]
     [InlineData("7", 7)]
-    public void VersionStringToInt(string version, int expected)
+    public void VersionStringToInt_folds_the_parts_two_digits_each(string version, int expected)
     {
         Assert.Equal(expected, StringUtils.VersionStringToInt(version));
     }
@@ -101,7 +101,7 @@ public sealed class StringUtilsTests
     [InlineData("a/", "a", "")]
     [InlineData("/root", "", "root")]
     [InlineData(@"a\b", "", @"a\b")]
-    public void SplitPathToDirAndName(string path, string dir, string name)
+    public void SplitPathToDirAndName_splits_at_the_last_slash(string path, string dir, string name)
     {
         StringUtils.SplitPathToDirAndName(path, out var d, out var n);
 

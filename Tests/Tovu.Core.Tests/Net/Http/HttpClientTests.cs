@@ -216,7 +216,7 @@ public class HttpClientTests(LoopbackHttpServer server) : IClassFixture<Loopback
     }
 
     [Fact]
-    public async Task ClientsShareOneConnectionPool()
+    public async Task Clients_share_one_connection_pool()
     {
         var factory = new HttpClientFactory();
         var path = server.UniquePath("ok");

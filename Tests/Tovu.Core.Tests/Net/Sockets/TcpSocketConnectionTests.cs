@@ -231,7 +231,7 @@ public class TcpSocketConnectionTests
     }
 
     [Fact]
-    public async Task LargePackageWithLateReaderArrivesWhole()
+    public async Task Large_package_with_late_reader_arrives_whole()
     {
         var (connection, peer) = await ConnectedPairAsync(Serializer());
         using var _ = peer;
