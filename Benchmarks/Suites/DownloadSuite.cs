@@ -145,7 +145,7 @@ public class DownloadSuite : IThroughputSuite
         // The manifest comes from the cache, as after a version check: the bundle is what is timed.
         Directory.CreateDirectory(Path.Combine(cache, "manifests"));
         File.Copy(Path.Combine(_root, "server", "DefaultPackage", "DefaultPackage_1.manifest"), Path.Combine(cache, "manifests", "DefaultPackage_1.manifest"));
-        await package.InitializeAsync(new HostParameters { DefaultHostServer = _address, CacheDirectory = cache, BuiltinDirectory = Path.Combine(_root, "none") });
+        await package.InitializeAsync(new HostParameters { DefaultHostServer = _address, CacheDirectory = cache, BuiltinDirectory = Path.Combine(_root, "none"), AllowUnsigned = true });
         var update = await package.UpdateManifestAsync("1");
         if (!update.Succeeded)
         {

@@ -9,6 +9,7 @@ public sealed class BundleInfo
         Name = name;
         Size = size;
         Sha256 = sha256;
+        FileName = sha256 + PackageFiles.BundleExtension;
     }
 
     /// <summary>The bundle's name in the build (the folder its assets came from).</summary>
@@ -21,5 +22,5 @@ public sealed class BundleInfo
     public string Sha256 { get; }
 
     /// <summary>The file name on the server and in the cache: the digest with ".bundle".</summary>
-    public string FileName => Sha256 + PackageFiles.BundleExtension;
+    public string FileName { get; }
 }

@@ -8,6 +8,8 @@ internal sealed class ContentClient
     private readonly HttpClient _http;
     private readonly TimeProvider _time;
     private readonly Func<StallWatch>? _watch;
+    private string? _hostFolder;
+    private string? _fallbackFolder;
 
     // watch: makes the stall watch of each request; null leaves requests bounded by their timeout only.
     public ContentClient(HttpClient http, TimeProvider time, string packageName, string hostServer, string fallbackServer, Func<StallWatch>? watch = null)
@@ -18,6 +20,7 @@ internal sealed class ContentClient
         PackageName = packageName;
         HostServer = hostServer ?? string.Empty;
         FallbackServer = string.IsNullOrEmpty(fallbackServer) ? HostServer : fallbackServer;
+        Servers = HostServer == FallbackServer ? [HostServer] : [HostServer, FallbackServer];
     }
 
     public string PackageName { get; }
@@ -25,6 +28,9 @@ internal sealed class ContentClient
     public string HostServer { get; }
 
     public string FallbackServer { get; }
+
+    /// <summary>The servers to ask in turn: the host server, then the fallback when it is another.</summary>
+    public IReadOnlyList<string> Servers { get; }
 
     /// <summary>The server for try number <paramref name="attempt"/> (0 first): the host server, then the fallback, by turns.</summary>
     public string ServerFor(int attempt) => attempt % 2 == 0 ? HostServer : FallbackServer;
@@ -36,7 +42,9 @@ internal sealed class ContentClient
             throw new HttpRequestException("No host server address is set.");
         }
 
-        var text = server.TrimEnd('/') + "/" + Uri.EscapeDataString(PackageName) + "/" + Uri.EscapeDataString(fileName) + (query == null ? string.Empty : "?" + query);
+        // The package's folder on the two servers is worked out once, not once per file.
+        var folder = server == HostServer ? _hostFolder ??= FolderOf(server) : server == FallbackServer ? _fallbackFolder ??= FolderOf(server) : FolderOf(server);
+        var text = folder + Uri.EscapeDataString(fileName) + (query == null ? string.Empty : "?" + query);
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             throw new HttpRequestException($"'{server}' is not an http or https address.");
@@ -44,6 +52,8 @@ internal sealed class ContentClient
 
         return uri;
     }
+
+    private string FolderOf(string server) => server.TrimEnd('/') + "/" + Uri.EscapeDataString(PackageName) + "/";
 
     /// <summary>
     /// Fetches a small file, at most <paramref name="maxBytes"/>, from the host server, then from the fallback. A body
@@ -59,8 +69,7 @@ internal sealed class ContentClient
         var formatErrors = 0;
         var stalled = false;
         var notFound = false;
-        var servers = HostServer == FallbackServer ? new[] { HostServer } : new[] { HostServer, FallbackServer };
-        foreach (var server in servers)
+        foreach (var server in Servers)
         {
             try
             {
@@ -83,7 +92,7 @@ internal sealed class ContentClient
         }
 
         // Every server answered, but none with a usable file: that is the file's fault, not the network's.
-        if (lastFormatError != null && formatErrors == servers.Length)
+        if (lastFormatError != null && formatErrors == Servers.Count)
         {
             throw new PackageFormatException(string.Join("; ", errors), lastFormatError);
         }

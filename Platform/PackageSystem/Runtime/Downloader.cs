@@ -36,10 +36,14 @@ public sealed class Downloader
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadBytes = files.Sum(f => f.Size);
         _fileBytes = new long[files.Count];
-        for (var i = 0; i < files.Count; i++)
+        if (files.Count > 0)
         {
-            var part = new FileInfo(package.PartPath(files[i]));
-            _fileBytes[i] = part.Exists && part.Length <= files[i].Size ? part.Length : 0;
+            // One look at the temp folder, not one per file: it is empty unless an earlier run was interrupted.
+            var parts = package.Store.PartialFiles();
+            for (var i = 0; parts.Count > 0 && i < files.Count; i++)
+            {
+                _fileBytes[i] = parts.TryGetValue(files[i].FileName, out var length) && length <= files[i].Size ? length : 0;
+            }
         }
 
         _currentBytes = _fileBytes.Sum();
@@ -126,20 +130,57 @@ public sealed class Downloader
             return false;
         }
 
-        var workers = new Task[Math.Min(Math.Min(_maxConcurrency, Math.Max(1, _package.Manager.Options.MaxConnectionsPerServer)), _files.Count)];
-        for (var i = 0; i < workers.Length; i++)
+        try
         {
-            workers[i] = WorkAsync();
+            // Made once for the whole download, not once per file.
+            _package.Store.CreateFolders();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (_errors)
+            {
+                _errors.Add(new DownloadError(string.Empty, string.Empty, e is IOException io && DownloadException.IsDiskFull(io) ? EDownloadErrorKind.DiskFull : EDownloadErrorKind.Network,
+                    $"the cache's folders could not be made: {e.Message}"));
+            }
+
+            return false;
         }
 
-        await Task.WhenAll(workers).ConfigureAwait(false);
+        var workers = new Task[Math.Min(Math.Min(_maxConcurrency, Math.Max(1, _package.Manager.Options.MaxConnectionsPerServer)), _files.Count)];
+        var bufferSize = FileDownload.BufferFor(_files.Max(f => f.Size));
+        var writer = new CacheWriter((index, server, failure) =>
+        {
+            if (failure == null)
+            {
+                Completed(index);
+            }
+            else
+            {
+                Fail(new DownloadError(_files[index].FileName, server, failure.Kind, failure.Message));
+            }
+        });
+        try
+        {
+            for (var i = 0; i < workers.Length; i++)
+            {
+                workers[i] = WorkAsync(bufferSize, writer);
+            }
+
+            await Task.WhenAll(workers).ConfigureAwait(false);
+        }
+        finally
+        {
+            await writer.CompleteAsync().ConfigureAwait(false);
+        }
+
         return true;
     }
 
-    // One of a fixed set of workers, as many as there may be connections: each takes the next file when it is done
-    // with one, so no file is started (nor holds memory) before a connection can serve it.
-    private async Task WorkAsync()
+    // One of a fixed set of workers, as many as there may be connections, with one buffer at a time: each takes the
+    // next file when it is done with one, so no file is started (nor holds memory) before a connection can serve it.
+    private async Task WorkAsync(int bufferSize, CacheWriter writer)
     {
+        using var download = new FileDownload(_package.Manager.Http, _package.Manager.NewStallWatch, bufferSize, Advance);
         int index;
         while ((index = Interlocked.Increment(ref _next) - 1) < _files.Count)
         {
@@ -148,11 +189,21 @@ public sealed class Downloader
             {
                 Fail(new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled"));
             }
-            else if (await DownloadFileAsync(file, index).ConfigureAwait(false) is { } error)
+            else if (await DownloadFileAsync(download, writer, file, index).ConfigureAwait(false) is { } error)
             {
                 Fail(error);
             }
         }
+    }
+
+    // A file in the cache: counted, and trusted on its first open (its digest was checked as it arrived).
+    private void Completed(int index)
+    {
+        var file = _files[index];
+        _package.Store.MarkVerified(file);
+        Advance(index, file.Size);
+        Interlocked.Increment(ref _currentCount);
+        PostProgress();
     }
 
     /// <summary>
@@ -202,18 +253,16 @@ public sealed class Downloader
         _package.Manager.Host.Post(() => OnError?.Invoke(error.FileName, error.ToString()));
     }
 
-    private async Task<DownloadError?> DownloadFileAsync(BundleInfo file, int index)
+    private async Task<DownloadError?> DownloadFileAsync(FileDownload download, CacheWriter writer, BundleInfo file, int index)
     {
         var options = _package.Manager.Options;
-        var download = new FileDownload(_package.Manager.Http, options.TimeProvider, _package.Manager.NewStallWatch);
         var content = _package.Network!.Content;
-        var servers = content.HostServer == content.FallbackServer ? new[] { content.HostServer } : new[] { content.HostServer, content.FallbackServer };
-        void Progress(long have) => Advance(index, have);
+        var servers = content.Servers;
 
         DownloadError? last = null;
         for (var attempt = 0; attempt <= _retryCount; attempt++)
         {
-            if (servers.All(_stalledServers.ContainsKey))
+            if (AllStalled(servers))
             {
                 return last ?? new DownloadError(file.FileName, servers[^1], EDownloadErrorKind.Stalled, "every server stalled earlier in this download");
             }
@@ -239,12 +288,14 @@ public sealed class Downloader
 
                 try
                 {
+                    // With no bytes of it on disk (none found, none left by a try) a small file can arrive whole.
+                    var fresh = Volatile.Read(ref _fileBytes[index]) == 0;
                     var url = content.Url(server, file.FileName);
-                    await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, Progress, _cancel.Token).ConfigureAwait(false);
-                    _package.Store.MarkVerified(file);
-                    Advance(index, file.Size);
-                    Interlocked.Increment(ref _currentCount);
-                    PostProgress();
+                    if (await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, _cancel.Token, fresh, writer, index, server).ConfigureAwait(false))
+                    {
+                        Completed(index);
+                    }
+
                     return null;
                 }
                 catch (DownloadException e)
@@ -269,6 +320,19 @@ public sealed class Downloader
         }
 
         return last;
+    }
+
+    private bool AllStalled(IReadOnlyList<string> servers)
+    {
+        foreach (var server in servers)
+        {
+            if (!_stalledServers.ContainsKey(server))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // Each file counts its highest byte count so far, so a discarded partial never moves the total backwards.

@@ -20,6 +20,9 @@ internal sealed class PackageAssetStore
     private long _verifiedBytes;
     private readonly ResourcePackage _package;
     private readonly PackageAssetSource _source;
+    private string? _cacheDirectory;
+    private string? _bundleFolder;
+    private string? _tempFolder;
 
     // One fetch per damaged bundle, however many loads found it damaged at once.
     private readonly ConcurrentDictionary<string, Lazy<Task>> _repairs = new(StringComparer.Ordinal);
@@ -39,7 +42,16 @@ internal sealed class PackageAssetStore
 
     public string? BuiltinDirectory { get; set; }
 
-    public string? CacheDirectory { get; set; }
+    public string? CacheDirectory
+    {
+        get => _cacheDirectory;
+        set
+        {
+            _cacheDirectory = value;
+            _bundleFolder = value == null ? null : Path.Combine(value, "bundles");
+            _tempFolder = value == null ? null : Path.Combine(value, "temp");
+        }
+    }
 
     public string? SimulationRoot { get; set; }
 
@@ -57,9 +69,35 @@ internal sealed class PackageAssetStore
 
     private PackageManifest? Manifest => _package.Manifest;
 
-    public string CachePath(BundleInfo bundle) => Path.Combine(CacheDirectory!, "bundles", bundle.FileName);
+    public string CachePath(BundleInfo bundle) => Path.Join(_bundleFolder!, bundle.FileName);
 
-    public string PartPath(BundleInfo bundle) => Path.Combine(CacheDirectory!, "temp", bundle.FileName + ".part");
+    public string PartPath(BundleInfo bundle) => Path.Join(_tempFolder!, bundle.FileName + PartSuffix);
+
+    private const string PartSuffix = ".part";
+
+    /// <summary>Makes the cache's bundle and temp folders (once per download, not once per file).</summary>
+    public void CreateFolders()
+    {
+        Directory.CreateDirectory(_bundleFolder!);
+        Directory.CreateDirectory(_tempFolder!);
+    }
+
+    /// <summary>The partial files in the temp folder: the bundle file name each belongs to, and its length.</summary>
+    public Dictionary<string, long> PartialFiles()
+    {
+        var parts = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (_tempFolder == null || !Directory.Exists(_tempFolder))
+        {
+            return parts;
+        }
+
+        foreach (var part in new DirectoryInfo(_tempFolder).EnumerateFiles("*" + PartSuffix))
+        {
+            parts[part.Name[..^PartSuffix.Length]] = part.Length;
+        }
+
+        return parts;
+    }
 
     public AssetHandle LoadAsset(string location, Type type)
     {
@@ -308,16 +346,16 @@ internal sealed class PackageAssetStore
     private async Task RepairAsync(BundleInfo bundle, string damage)
     {
         var content = _package.Network!.Content;
-        var servers = content.HostServer == content.FallbackServer ? new[] { content.HostServer } : new[] { content.HostServer, content.FallbackServer };
-        var download = new FileDownload(Manager.Http, Manager.Options.TimeProvider, Manager.NewStallWatch);
+        using var download = new FileDownload(Manager.Http, Manager.NewStallWatch, FileDownload.BufferFor(bundle.Size));
         var reasons = new List<string>();
         try
         {
-            foreach (var server in servers)
+            CreateFolders();
+            foreach (var server in content.Servers)
             {
                 try
                 {
-                    await download.RunAsync(content.Url(server, bundle.FileName), bundle, PartPath(bundle), CachePath(bundle), RepairTimeoutSeconds, _ => { }, CancellationToken.None).ConfigureAwait(false);
+                    await download.RunAsync(content.Url(server, bundle.FileName), bundle, PartPath(bundle), CachePath(bundle), RepairTimeoutSeconds, CancellationToken.None).ConfigureAwait(false);
                     MarkVerified(bundle);
                     Manager.Host.Post(() => Manager.Logger.Warning($"{_package.Name}: {damage}; fetched again from {server}."));
                     return;
@@ -327,6 +365,10 @@ internal sealed class PackageAssetStore
                     reasons.Add($"{server}: {e.Message}");
                 }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reasons.Add(e.Message);
         }
         finally
         {

@@ -83,6 +83,12 @@ public sealed class PackageManager : IDisposable
     /// <summary>A stall watch for one transfer, on the manager's clock and limits.</summary>
     internal StallWatch NewStallWatch() => new(Options, Activity);
 
+    /// <summary>
+    /// A stall watch for one transfer that also fails it after <paramref name="quietLimit"/> without a byte of its body,
+    /// and whose token <paramref name="cancel"/> cancels too.
+    /// </summary>
+    internal StallWatch NewStallWatch(TimeSpan quietLimit, CancellationToken cancel) => new(Options, Activity, quietLimit, cancel);
+
     internal BundleReadQueue Reads { get; }
 
     /// <summary>Creates the package <paramref name="packageName"/>.</summary>
@@ -152,6 +158,7 @@ public sealed class PackageManager : IDisposable
         }
 
         _http.Dispose();
+        Activity.Dispose();
     }
 
     private void OnHostDisposing()

@@ -2,19 +2,33 @@ namespace PackageSystem;
 
 /// <summary>
 /// What the transfers of one manager are doing, for a screen that says when the network goes quiet: how many are in
-/// flight, and when the last byte of any of them arrived, on the manager's clock.
+/// flight, and when the last byte of any of them arrived, on the manager's clock. Its one ticker looks at the stall
+/// watch of every transfer in flight once a second.
 /// </summary>
-internal sealed class TransferActivity
+internal sealed class TransferActivity : IDisposable
 {
+    /// <summary>How often the watches are looked at.</summary>
+    public static readonly TimeSpan Tick = TimeSpan.FromSeconds(1);
+
     private readonly TimeProvider _time;
+    private readonly List<StallWatch> _live = new();
+    private ITimer? _ticker;
     private long _lastByteTicks = long.MinValue;
     private long _receivedBytes;
-    private int _inFlight;
     private int _stalls;
 
     public TransferActivity(TimeProvider time) => _time = time;
 
-    public int InFlight => Volatile.Read(ref _inFlight);
+    public int InFlight
+    {
+        get
+        {
+            lock (_live)
+            {
+                return _live.Count;
+            }
+        }
+    }
 
     public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
 
@@ -31,9 +45,47 @@ internal sealed class TransferActivity
         }
     }
 
-    public void Begin() => Interlocked.Increment(ref _inFlight);
+    /// <summary>
+    /// The transfers in flight whose watch has not fired, and the bytes of the body they have received: a test that
+    /// moves a manual clock moves it only once the transfer it waits on has taken every byte the server sent.
+    /// </summary>
+    public (int Count, long Bytes) Watching()
+    {
+        lock (_live)
+        {
+            var count = 0;
+            long bytes = 0;
+            foreach (var watch in _live)
+            {
+                if (watch.Reason == null)
+                {
+                    count++;
+                    bytes += watch.Bytes;
+                }
+            }
 
-    public void End() => Interlocked.Decrement(ref _inFlight);
+            return (count, bytes);
+        }
+    }
+
+    public void Begin(StallWatch watch)
+    {
+        lock (_live)
+        {
+            _live.Add(watch);
+
+            // Started with the first transfer and kept: a second's tick with nothing in flight costs nothing.
+            _ticker ??= _time.CreateTimer(static state => ((TransferActivity)state!).CheckAll(), this, Tick, Tick);
+        }
+    }
+
+    public void End(StallWatch watch)
+    {
+        lock (_live)
+        {
+            _live.Remove(watch);
+        }
+    }
 
     public void Stalled() => Interlocked.Increment(ref _stalls);
 
@@ -41,5 +93,29 @@ internal sealed class TransferActivity
     {
         Interlocked.Add(ref _receivedBytes, count);
         Interlocked.Exchange(ref _lastByteTicks, _time.GetUtcNow().UtcTicks);
+    }
+
+    public void Dispose()
+    {
+        lock (_live)
+        {
+            _ticker?.Dispose();
+            _ticker = null;
+        }
+    }
+
+    // The watches fire outside the lock: a cancelled transfer runs its callbacks there.
+    private void CheckAll()
+    {
+        StallWatch[] watches;
+        lock (_live)
+        {
+            watches = _live.ToArray();
+        }
+
+        foreach (var watch in watches)
+        {
+            watch.Check();
+        }
     }
 }

@@ -24,6 +24,7 @@ public sealed class FaultProxy : IAsyncDisposable
     private int _trickling;
     private int _dripped;
     private int _released;
+    private long _heldBytes;
 
     private FaultProxy(WebApplication app, string upstreamAddress)
     {
@@ -48,6 +49,9 @@ public sealed class FaultProxy : IAsyncDisposable
 
     /// <summary>Bytes the trickles have sent.</summary>
     public int Dripped => Volatile.Read(ref _dripped);
+
+    /// <summary>Bytes of the body the held (or trickling) request was sent before it was held (or so far).</summary>
+    public long HeldBytes => Interlocked.Read(ref _heldBytes);
 
     /// <summary>Held or trickling requests that have ended (the client went).</summary>
     public int Released => Volatile.Read(ref _released);
@@ -97,8 +101,9 @@ public sealed class FaultProxy : IAsyncDisposable
         }
     }
 
-    private async Task HoldAsync(HttpContext context)
+    private async Task HoldAsync(HttpContext context, long sent)
     {
+        Interlocked.Exchange(ref _heldBytes, sent);
         Interlocked.Increment(ref _stalled);
         try
         {
@@ -126,7 +131,7 @@ public sealed class FaultProxy : IAsyncDisposable
         switch (fault)
         {
             case EFault.Silent:
-                await HoldAsync(context);
+                await HoldAsync(context, 0);
                 return;
             case EFault.RangeNotSatisfiable:
                 context.Response.StatusCode = 416;
@@ -173,12 +178,13 @@ public sealed class FaultProxy : IAsyncDisposable
                 context.Response.ContentLength = body.Length;
                 await context.Response.Body.WriteAsync(body.AsMemory(0, half));
                 await context.Response.Body.FlushAsync();
-                await HoldAsync(context);
+                await HoldAsync(context, half);
                 return;
             case EFault.Trickle:
                 context.Response.ContentLength = body.Length;
                 await context.Response.StartAsync();
                 await context.Response.Body.FlushAsync();
+                Interlocked.Exchange(ref _heldBytes, 0);
                 Interlocked.Increment(ref _trickling);
                 try
                 {
@@ -187,6 +193,7 @@ public sealed class FaultProxy : IAsyncDisposable
                         await _drops.WaitAsync(context.RequestAborted);
                         await context.Response.Body.WriteAsync(body.AsMemory(i, 1), context.RequestAborted);
                         await context.Response.Body.FlushAsync(context.RequestAborted);
+                        Interlocked.Increment(ref _heldBytes);
                         Interlocked.Increment(ref _dripped);
                     }
                 }

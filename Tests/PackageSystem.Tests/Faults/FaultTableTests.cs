@@ -12,43 +12,62 @@ public sealed class FaultTableTests : IClassFixture<NginxContent>
 {
     private readonly NginxContent _content;
 
-    public FaultTableTests(NginxContent content) => _content = content;
-
     /// <summary>Faults, further tries, the kind of the failure (null: success) and the seconds it takes on the client's clock.</summary>
-    public static TheoryData<EFault[], int, EDownloadErrorKind?, int> Cases => new()
-    {
+    private static readonly (EFault[] Faults, int Retries, EDownloadErrorKind? Failure, int Seconds)[] Faults =
+    [
         // One try: a fault on the host is mended by the fallback in the same try.
-        { new[] { EFault.DropMidFile }, 0, null, 0 },
-        { new[] { EFault.Stall }, 0, null, 15 },
-        { new[] { EFault.Silent }, 0, null, 15 },
-        { new[] { EFault.Trickle }, 0, null, 30 },
-        { new[] { EFault.Truncate }, 0, null, 0 },
-        { new[] { EFault.CorruptByte }, 0, null, 0 },
-        { new[] { EFault.ServiceUnavailable }, 0, null, 0 },
-        { new[] { EFault.NotFound }, 0, null, 0 },
+        ([EFault.DropMidFile], 0, null, 0),
+        ([EFault.Stall], 0, null, 15),
+        ([EFault.Silent], 0, null, 15),
+        ([EFault.Trickle], 0, null, 30),
+        ([EFault.Truncate], 0, null, 0),
+        ([EFault.CorruptByte], 0, null, 0),
+        ([EFault.ServiceUnavailable], 0, null, 0),
+        ([EFault.NotFound], 0, null, 0),
 
         // A partial from a dropped transfer, then a bad answer to the range request: the partial goes, the file starts over.
-        { new[] { EFault.DropMidFile, EFault.RangeNotSatisfiable }, 0, null, 0 },
-        { new[] { EFault.DropMidFile, EFault.IgnoreRange }, 0, null, 0 },
-        { new[] { EFault.DropMidFile, EFault.WrongContentRange }, 0, null, 0 },
-        { new[] { EFault.DropMidFile, EFault.DropMidFile, EFault.CorruptByte }, 1, null, 0 },
+        ([EFault.DropMidFile, EFault.RangeNotSatisfiable], 0, null, 0),
+        ([EFault.DropMidFile, EFault.IgnoreRange], 0, null, 0),
+        ([EFault.DropMidFile, EFault.WrongContentRange], 0, null, 0),
+        ([EFault.DropMidFile, EFault.DropMidFile, EFault.CorruptByte], 1, null, 0),
 
         // Faults that outlast every try are reported by kind.
-        { Enumerable.Repeat(EFault.ServiceUnavailable, 4).ToArray(), 1, EDownloadErrorKind.Network, 0 },
-        { Enumerable.Repeat(EFault.CorruptByte, 4).ToArray(), 1, EDownloadErrorKind.Integrity, 0 },
-        { Enumerable.Repeat(EFault.NotFound, 2).ToArray(), 0, EDownloadErrorKind.NotFound, 0 },
-        { new[] { EFault.DropMidFile, EFault.Stall }, 0, EDownloadErrorKind.Stalled, 15 },
+        (Enumerable.Repeat(EFault.ServiceUnavailable, 4).ToArray(), 1, EDownloadErrorKind.Network, 0),
+        (Enumerable.Repeat(EFault.CorruptByte, 4).ToArray(), 1, EDownloadErrorKind.Integrity, 0),
+        (Enumerable.Repeat(EFault.NotFound, 2).ToArray(), 0, EDownloadErrorKind.NotFound, 0),
+        ([EFault.DropMidFile, EFault.Stall], 0, EDownloadErrorKind.Stalled, 15),
 
         // A server that stalls is not asked again in the same download: with the launch's three retries, a quiet or
         // trickling pair of mirrors fails after one stall each (15 s without a byte, 30 s under 1 KiB/s).
-        { new[] { EFault.Silent, EFault.Silent }, 3, EDownloadErrorKind.Stalled, 30 },
-        { new[] { EFault.Stall, EFault.Silent }, 3, EDownloadErrorKind.Stalled, 30 },
-        { new[] { EFault.Trickle, EFault.Trickle }, 3, EDownloadErrorKind.Stalled, 60 },
-    };
+        ([EFault.Silent, EFault.Silent], 3, EDownloadErrorKind.Stalled, 30),
+        ([EFault.Stall, EFault.Silent], 3, EDownloadErrorKind.Stalled, 30),
+        ([EFault.Trickle, EFault.Trickle], 3, EDownloadErrorKind.Stalled, 60),
+    ];
+
+    public FaultTableTests(NginxContent content) => _content = content;
+
+    /// <summary>Each fault case against a large bundle (streamed through its partial file) and a small one (received whole).</summary>
+    public static TheoryData<EFault[], int, EDownloadErrorKind?, int, bool> Cases
+    {
+        get
+        {
+            var cases = new TheoryData<EFault[], int, EDownloadErrorKind?, int, bool>();
+            foreach (var small in new[] { false, true })
+            {
+                foreach (var (faults, retries, failure, seconds) in Faults)
+                {
+                    cases.Add(faults, retries, failure, seconds, small);
+                }
+            }
+
+            return cases;
+        }
+    }
+
 
     [NginxTheory]
     [MemberData(nameof(Cases))]
-    public async Task A_fault_never_breaks_the_cache_or_the_progress(EFault[] faults, int retries, EDownloadErrorKind? failure, int seconds)
+    public async Task A_fault_never_breaks_the_cache_or_the_progress(EFault[] faults, int retries, EDownloadErrorKind? failure, int seconds, bool small)
     {
         var time = new ManualTimeProvider(DateTimeOffset.UtcNow);
         using var test = new PackageTestHost(_content.Project, time: time);
@@ -56,7 +75,7 @@ public sealed class FaultTableTests : IClassFixture<NginxContent>
         Assert.True(SpinWait.SpinUntil(() => proxy.Stalled == 0 && proxy.Trickling == 0, TimeSpan.FromSeconds(5)), "a request of the last case is still held");
         var package = await test.StartHostAsync(proxy.Host, proxy.Fallback);
         Assert.True((await test.Pump(package.UpdateManifestAsync("1"))).Succeeded);
-        var target = _content.Target;
+        var target = small ? _content.SmallTarget : _content.Target;
         proxy.Plan(target.FileName, faults);
 
         var downloader = package.CreateDownloader(int.MaxValue, retries, 60);
@@ -102,11 +121,22 @@ public sealed class FaultTableTests : IClassFixture<NginxContent>
     {
         var time = test.Time!;
         var proxy = _content.Proxy;
-        // The clock moves only while the target's transfer is the one in flight and is held by the proxy: a second a
-        // drop for a trickle, the stall limit at once for a quiet server; a transfer whose watch fired is waited for
-        // until the proxy sees the client go.
+        // The clock moves only while the target's transfer is the one in flight, is held by the proxy and has taken
+        // every byte the proxy sent it (a byte taken while the clock moves would be stamped with the moved time): a
+        // second a drop for a trickle, the stall limit at once for a quiet server; a transfer whose watch fired is
+        // waited for until the proxy sees the client go, and the next one until it has a watch of its own.
         var activity = package.Manager.Activity;
-        bool Held() => (proxy.Stalled > 0 || proxy.Trickling > 0) && activity.InFlight == 1;
+        bool Held()
+        {
+            if (proxy.Stalled == 0 && proxy.Trickling == 0)
+            {
+                return false;
+            }
+
+            var (watching, bytes) = activity.Watching();
+            return watching == 1 && activity.InFlight == 1 && bytes >= proxy.HeldBytes;
+        }
+
         while (!run.IsCompleted)
         {
             Assert.True(test.Host.StepUntil(() => run.IsCompleted || Held(), TimeSpan.FromSeconds(20)), "the download hung");

@@ -9,8 +9,11 @@ public sealed class NginxContent : IAsyncLifetime
 
     public FaultProxy Proxy { get; private set; } = null!;
 
-    /// <summary>The largest bundle of version "1": the one the faults hit.</summary>
+    /// <summary>The largest bundle of version "1": one the faults hit, streamed through its partial file.</summary>
     public BundleInfo Target { get; private set; } = null!;
+
+    /// <summary>A bundle of 24 KiB in version "1": one the faults hit, small enough to arrive whole.</summary>
+    public BundleInfo SmallTarget { get; private set; } = null!;
 
     public PackageBuildResult Build { get; private set; } = null!;
 
@@ -22,8 +25,10 @@ public sealed class NginxContent : IAsyncLifetime
         }
 
         File.WriteAllBytes(Project.AssetPath("Big/Blob.bytes"), Enumerable.Range(0, 768 * 1024).Select(i => (byte)(i * 31 + (i >> 9))).ToArray());
+        File.WriteAllBytes(Project.AssetPath("Small/Chunk.bytes"), Enumerable.Range(0, 24 * 1024).Select(i => (byte)(i * 7 + (i >> 8))).ToArray());
         Build = Project.Build("1");
         Target = Build.Manifest.Bundles.MaxBy(b => b.Size)!;
+        SmallTarget = Build.Manifest.BundleOf(Build.Manifest.Find(SampleProject.Res + "Small/Chunk.bytes")!);
 
         // nginx's workers may run as another user: the content must be readable by everyone.
         foreach (var entry in Directory.EnumerateFileSystemEntries(Project.Root, "*", SearchOption.AllDirectories).Prepend(Project.Root))
