@@ -22,7 +22,7 @@ public sealed class ApplicationAssembliesTests
         }
 
         // Published under its own name: the launcher refuses an assembly whose name is not its file's.
-        Assert.EndsWith("Tovu.Main.dll", assemblies.Find("Tovu.Main.dll"));
+        Assert.EndsWith("Main.dll", assemblies.Find("Main.dll"));
     }
 
     [Fact]
@@ -30,13 +30,13 @@ public sealed class ApplicationAssembliesTests
     {
         using var folder = new TempFolder();
         var image = folder.Write("refs/GameHost.dll", "metadata");
-        var launcher = folder.Write("refs/Tovu.Main.dll", "launcher");
+        var launcher = folder.Write("refs/Main.dll", "launcher");
         folder.Write("app/" + ApplicationAssemblies.ListFileName, $"{image}\n\n{launcher}\n{folder.Combine("refs", "Gone.dll")}\n");
         var assemblies = new ApplicationAssemblies(folder.Combine("app"));
 
         Assert.Equal(image, assemblies.Find("GameHost.dll"));
-        Assert.Equal(launcher, assemblies.Find("Tovu.Main.dll"));
-        Assert.Throws<FileNotFoundException>(() => assemblies.Find("Main.dll"));
+        Assert.Equal(launcher, assemblies.Find("Main.dll"));
+        Assert.Throws<FileNotFoundException>(() => assemblies.Find("Tovu.Main.dll"));
         Assert.Contains("Tovu.Core.dll", Assert.Throws<FileNotFoundException>(() => assemblies.Find("Tovu.Core.dll")).Message);
         Assert.Contains("rebuild", Assert.Throws<FileNotFoundException>(() => assemblies.Find("Gone.dll")).Message);
     }

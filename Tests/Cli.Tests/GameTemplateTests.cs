@@ -37,7 +37,7 @@ public sealed class GameTemplateTests
         Assert.Contains("placeholders for 10 absent hotfix assemblies", content.Output);
         Assert.DoesNotContain("Tovu.Client.SDK", content.Output);
         var manifest = await File.ReadAllTextAsync(Directory.EnumerateFiles(Path.Combine(game, "artifacts", "content", "stable", "DefaultPackage"), "*.manifest.json").Single());
-        foreach (var asset in new[] { "Assembly/Zork.dll.bytes", "Assembly/Tovu.Main.dll.bytes", "Config/Text.csv", "Config/Star.csv", "Art/Star.png", "Audio/Catch.wav", "Prefab/Entry.template.json" })
+        foreach (var asset in new[] { "Assembly/Zork.dll.bytes", "Assembly/Main.dll.bytes", "Config/Text.csv", "Config/Star.csv", "Art/Star.png", "Audio/Catch.wav", "Prefab/Entry.template.json" })
         {
             Assert.Contains("Assets/GameRes/" + asset, manifest);
         }

@@ -36,7 +36,7 @@ public sealed class ToolProcessTests
         // What the tool packs comes from the game's application build; the tool itself must run where no window can.
         var dependencies = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "tovu.deps.json"));
 
-        foreach (var name in new[] { "Raylib", "GameHost", "Tovu.Main", "Tovu.Client" })
+        foreach (var name in new[] { "Raylib", "GameHost", "Main/", "Tovu.Main", "Tovu.Client" })
         {
             Assert.DoesNotContain('"' + name, dependencies);
         }

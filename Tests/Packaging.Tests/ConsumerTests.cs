@@ -46,7 +46,7 @@ public sealed class ConsumerTests(PackFeedFixture fixture)
         var output = Path.Combine(directory, "bin", "Release", "net10.0");
         var run = (await feed.RunDotnetAsync(directory, Path.Combine(output, "Consumer.dll"), Path.Combine(directory, "data"))).EnsureSuccess();
 
-        Assert.Equal("default font with 2 faces; launcher Tovu.Main", run.Output.Trim());
+        Assert.Equal("default font with 2 faces; launcher Main", run.Output.Trim());
         foreach (var licence in new[] { "DejaVuSans.LICENSE.txt", "DroidSansFallback.LICENSE.txt" })
         {
             Assert.True(File.Exists(Path.Combine(output, "GameHostResources", "Fonts", licence)), licence + " is not beside the fonts");

@@ -18,7 +18,7 @@ public sealed class PackageMetadataTests(PackFeedFixture fixture)
         { "Tovu.Client.Plugins.Globalization", "Tovu.Client.Plugins.Globalization" },
         { "Tovu.Client.Plugins.HotfixCode", "Tovu.Client.Plugins.HotfixCode" },
         { "Tovu.Client.Plugins.Packages", "Tovu.Client.Plugins.Packages" },
-        { "Tovu.Main", "Tovu.Main" },
+        { "Tovu.Main", "Main" },
         { "Tovu.GameHost", "GameHost" },
         { "Tovu.PackageSystem", "PackageSystem" },
         { "Tovu.PackageSystem.Format", "PackageSystem.Format" },

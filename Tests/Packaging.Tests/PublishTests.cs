@@ -23,7 +23,7 @@ public sealed class PublishTests(PublishFixture fixture) : IClassFixture<Publish
         var folder = fixture.Folder(rid);
         foreach (var file in new[]
         {
-            executable, window, runtime, "Tovu.App.dll", "Tovu.Main.dll", "GameHost.dll",
+            executable, window, runtime, "Tovu.App.dll", "Main.dll", "GameHost.dll",
             "Resources/ProjectConfig.json", "Resources/LaunchSettings.json", "Resources/HotfixCodeSettings.json",
             "Resources/Scenes/Launch.scene.json", "Resources/Config/Globalization.csv", "Resources/Packages/BuiltinFiles.bytes",
             "GameHostResources/Fonts/Default.font.json", "GameHostResources/Fonts/DejaVuSans.LICENSE.txt",

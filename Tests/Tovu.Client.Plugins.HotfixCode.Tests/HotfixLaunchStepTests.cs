@@ -12,7 +12,7 @@ public sealed class HotfixLaunchStepTests
     /// <summary>The application's own file of a metadata assembly named in the committed settings.</summary>
     private static string ApplicationFile(string fileName)
     {
-        if (fileName == "Tovu.Main.dll")
+        if (fileName == "Main.dll")
         {
             return typeof(InitHotfixCode).Assembly.Location;
         }

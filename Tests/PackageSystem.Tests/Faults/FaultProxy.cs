@@ -163,7 +163,9 @@ public sealed class FaultProxy : IAsyncDisposable
             case EFault.Silent:
                 await HoldAsync(context, 0);
                 return;
-            case EFault.RangeNotSatisfiable:
+            // As a real server: only a range request can be refused so. (A dropped transfer may leave the client
+            // nothing to resume from, and its next request then asks for the whole file.)
+            case EFault.RangeNotSatisfiable when range != null:
                 context.Response.StatusCode = 416;
                 return;
             case EFault.ServiceUnavailable:
