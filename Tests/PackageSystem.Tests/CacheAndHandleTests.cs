@@ -5,10 +5,15 @@ namespace PackageSystem.Tests;
 /// <summary>Damaged cache files, the disk space check, a damaged manifest on one mirror, and handles left live.</summary>
 public sealed class CacheAndHandleTests : ServedProjectTests
 {
+    // A cached bundle changed (one byte) or deleted behind the package's records since its download: the first open
+    // finds it, and it is fetched again in the same load when a server answers; otherwise the load fails with the
+    // reason and the next download fetches it.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_cached_bundle_damaged_since_its_download_is_refused_on_first_open_and_fetched_again_in_the_same_load(bool serverUp)
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public async Task A_cached_bundle_damaged_or_gone_since_its_download_is_found_on_first_open_and_fetched_again_in_the_same_load(bool deleted, bool serverUp)
     {
         BundleInfo bundle;
         using (var test = new PackageTestHost(Project, Data))
@@ -16,31 +21,44 @@ public sealed class CacheAndHandleTests : ServedProjectTests
             var package = await test.StartHostAsync(Server.Address);
             Assert.True((await test.UpdateAsync(package)).Succeeded);
             bundle = package.Manifest!.BundleOf(package.GetAssetInfo(Items)!);
-            var bytes = File.ReadAllBytes(package.CachePath(bundle));
-            bytes[^1] ^= 1;
-            File.WriteAllBytes(package.CachePath(bundle), bytes);
+            if (deleted)
+            {
+                File.Delete(package.CachePath(bundle));
+            }
+            else
+            {
+                var bytes = File.ReadAllBytes(package.CachePath(bundle));
+                bytes[^1] ^= 1;
+                File.WriteAllBytes(package.CachePath(bundle), bytes);
+            }
         }
 
+        var what = deleted ? "is missing" : "is damaged";
         using (var test = new PackageTestHost(Project, Data))
         {
             var package = await test.StartHostAsync(serverUp ? Server.Address : ContentServer.DeadAddress());
+
+            // The records say the active version is whole: nothing is asked of the cache before the load.
+            Assert.Empty(package.CreateDownloader(1, 0, 60).Files);
             var handle = package.LoadAssetAsync<TextAsset>(Items);
             await test.Pump(handle.Task);
-            Assert.Equal(bundle.Size, package.CacheVerifiedBytes);
+            Assert.Equal(deleted ? 0 : bundle.Size, package.CacheVerifiedBytes);
             if (serverUp)
             {
                 // The load goes on with the bundle fetched again; the next open trusts it.
                 Assert.Equal("items v1", handle.GetAsset<TextAsset>()!.Text);
-                Assert.Contains(test.Messages, m => m.Kind == ELogKind.Warning && m.Text.Contains("is damaged", StringComparison.Ordinal) && m.Text.Contains("fetched again from", StringComparison.Ordinal));
+                Assert.Contains(test.Messages, m => m.Kind == ELogKind.Warning && m.Text.Contains(what, StringComparison.Ordinal) && m.Text.Contains("fetched again from", StringComparison.Ordinal));
                 Assert.Equal("items v1", (await test.LoadAsync<TextAsset>(package, "Assets/GameRes/Config/Items.bytes"))!.Text);
                 Assert.Empty(package.CreateDownloader(1, 0, 60).Files);
+                Assert.Equal(0, package.MissingFileCount);
                 return;
             }
 
             Assert.Null(handle.AssetObject);
-            Assert.Contains("damaged", handle.Error);
+            Assert.Contains(what, handle.Error);
             Assert.Contains("fetching it again failed", handle.Error);
             Assert.False(File.Exists(package.CachePath(bundle)));
+            Assert.Equal(1, package.MissingFileCount);
 
             var downloader = package.CreateDownloader(1, 0, 60);
             Assert.Equal(bundle.FileName, Assert.Single(downloader.Files).FileName);

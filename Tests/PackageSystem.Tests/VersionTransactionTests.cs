@@ -188,6 +188,80 @@ public sealed class VersionTransactionTests : ServedProjectTests
         Assert.Contains(test.Errors, e => e.Contains("version record is unusable", StringComparison.Ordinal));
     }
 
+    // The records say which versions had all their files when they became active: such a version's bundles are not
+    // looked for again, one deleted behind the records' back is found when it is opened (CacheAndHandleTests). A
+    // record without the mark (written before it existed) has the files looked for once.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public async Task What_the_record_knows_of_the_active_version_s_files_is_not_asked_again(bool recorded, int found)
+    {
+        await InstallAsync("1");
+        var cache = Path.Combine(Data, "Packages", "DefaultPackage");
+        var record = Path.Combine(cache, "versions.json");
+        Assert.Contains("\"active_complete\": true", File.ReadAllText(record));
+        if (!recorded)
+        {
+            File.WriteAllText(record, File.ReadAllText(record).Replace("\"active_complete\": true,", string.Empty, StringComparison.Ordinal));
+        }
+
+        File.Delete(Path.Combine(cache, "bundles", BundlesOf("1").First()));
+        using var test = new PackageTestHost(Project, Data);
+        var package = await test.StartHostAsync(Server.Address);
+
+        Assert.Equal("1", package.CurrentVersion);
+        Assert.Equal(found, package.CreateDownloader(1, 0, 60).TotalDownloadCount);
+        Assert.Equal(1, package.MissingFileCount);
+    }
+
+    [Fact]
+    public async Task A_staged_version_replaced_by_a_newer_one_after_a_restart_leaves_none_of_its_files_after_the_switch()
+    {
+        await InstallAsync("1");
+        Project.Write("Config/Items.bytes", "items v2");
+        File.WriteAllBytes(Project.AssetPath("Config/Blob.bytes"), Enumerable.Range(0, 300 * 1024).Select(i => (byte)(i * 7)).ToArray());
+        var v2 = Project.Build("2").Manifest.Bundles;
+        var blob = v2.MaxBy(b => b.Size)!;
+
+        // Version 2's largest bundle breaks off half-way: the others are in the cache, it is a partial file.
+        Server.Hook = async (context, path, number) =>
+        {
+            if (!path.EndsWith(blob.FileName, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(Server.RootDirectory, path));
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+            return true;
+        };
+        using (var test = new PackageTestHost(Project, Data))
+        {
+            var package = await test.StartHostAsync(Server.Address);
+            Assert.False((await test.UpdateAsync(package, retries: 0)).Succeeded);
+            Assert.Equal("2", package.StagedVersion);
+        }
+
+        Server.Hook = null;
+        File.Delete(Project.AssetPath("Config/Blob.bytes"));
+        Project.Write("Config/Items.bytes", "items v3");
+        var v3 = Project.Build("3").Manifest.Bundles.Select(b => b.FileName).ToHashSet();
+        Assert.NotEmpty(v2.Select(b => b.FileName).Except(v3).Except(BundlesOf("1")));
+        using (var test = new PackageTestHost(Project, Data))
+        {
+            var package = await test.StartHostAsync(Server.Address);
+            Assert.True((await test.UpdateAsync(package)).Succeeded);
+            Assert.Equal(("3", string.Empty), (package.CurrentVersion, package.StagedVersion));
+
+            Assert.Equal(v3, Directory.GetFiles(Path.Combine(package.CacheDirectory!, "bundles")).Select(f => Path.GetFileName(f)!).ToHashSet());
+            Assert.Empty(Directory.GetFiles(Path.Combine(package.CacheDirectory!, "temp")));
+            Assert.Equal(0, package.ClearUnusedCacheFiles());
+        }
+    }
+
     private HashSet<string> BundlesOf(string version)
         => ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(Project.BuildOutput, "DefaultPackage", $"DefaultPackage_{version}.manifest")))
             .Bundles.Select(b => b.FileName).ToHashSet();

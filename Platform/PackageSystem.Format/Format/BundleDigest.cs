@@ -38,6 +38,21 @@ internal readonly struct BundleDigest : IEquatable<BundleDigest>
         return new BundleDigest(bytes);
     }
 
+    /// <summary>The digest a bundle file's name ("&lt;64 lowercase hex digits&gt;.bundle") names; false for any other name.</summary>
+    public static bool TryParseFileName(ReadOnlySpan<char> name, out BundleDigest digest)
+    {
+        digest = default;
+        Span<byte> bytes = stackalloc byte[32];
+        if (name.Length != 64 + PackageFiles.BundleExtension.Length || !name.EndsWith(PackageFiles.BundleExtension, StringComparison.Ordinal)
+            || name[..64].ContainsAnyExcept("0123456789abcdef") || Convert.FromHexString(name[..64], bytes, out _, out _) != System.Buffers.OperationStatus.Done)
+        {
+            return false;
+        }
+
+        digest = new BundleDigest(bytes);
+        return true;
+    }
+
     /// <summary>The lowercase hex text.</summary>
     public string ToHex()
     {

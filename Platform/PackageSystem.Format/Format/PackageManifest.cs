@@ -9,6 +9,7 @@ public sealed class PackageManifest
     // Keyed by a prefix of each asset's path (the whole path, and the path without its asset extension), so that the
     // short locations cost no string of their own.
     private readonly Dictionary<Location, AssetInfo> _byLocation;
+    private volatile HashSet<BundleDigest>? _bundleDigests;
 
     /// <summary>Creates a manifest and indexes its locations.</summary>
     /// <exception cref="PackageFormatException">Two assets share a location, or an asset names no bundle.</exception>
@@ -49,6 +50,26 @@ public sealed class PackageManifest
 
     /// <summary>The asset at <paramref name="location"/>, or null.</summary>
     public AssetInfo? Find(string location) => location == null ? null : _byLocation.GetValueOrDefault(new Location(location, location.Length));
+
+    /// <summary>The digests of the bundles, made when first asked for: what sets of bundles are compared by.</summary>
+    internal HashSet<BundleDigest> BundleDigests
+    {
+        get
+        {
+            if (_bundleDigests == null)
+            {
+                var digests = new HashSet<BundleDigest>(Bundles.Count);
+                foreach (var bundle in Bundles)
+                {
+                    digests.Add(bundle.Digest);
+                }
+
+                _bundleDigests = digests;
+            }
+
+            return _bundleDigests;
+        }
+    }
 
     /// <summary>The bundle an asset lives in.</summary>
     public BundleInfo BundleOf(AssetInfo asset) => Bundles[asset.BundleIndex];

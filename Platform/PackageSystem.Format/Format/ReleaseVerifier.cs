@@ -44,8 +44,18 @@ public sealed class ReleaseVerifier
     public static string? CheckManifest(PackageRelease release, ReadOnlySpan<byte> manifestBytes)
     {
         ArgumentNullException.ThrowIfNull(release);
-        return manifestBytes.Length == release.Content.ManifestSize && Convert.ToHexStringLower(SHA256.HashData(manifestBytes)) == release.Content.ManifestSha256
-            ? null
-            : "the manifest does not match its signed digest";
+        return manifestBytes.Length == release.Content.ManifestSize ? CheckManifest(release, manifestBytes.Length, Convert.ToHexStringLower(SHA256.HashData(manifestBytes))) : Mismatch;
     }
+
+    /// <summary>
+    /// Why a manifest of <paramref name="size"/> bytes whose SHA-256 (lowercase hex) is <paramref name="sha256"/> is not
+    /// the one the release names, or null when it is: for a manifest whose digest is known already.
+    /// </summary>
+    public static string? CheckManifest(PackageRelease release, long size, string sha256)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        return size == release.Content.ManifestSize && sha256 == release.Content.ManifestSha256 ? null : Mismatch;
+    }
+
+    private const string Mismatch = "the manifest does not match its signed digest";
 }

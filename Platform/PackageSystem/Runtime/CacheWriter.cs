@@ -113,7 +113,6 @@ internal sealed class CacheWriter
                 _done(job.Index, job.Server, failure);
             }
 
-
             _finished.SetResult();
         }
         catch (Exception e)

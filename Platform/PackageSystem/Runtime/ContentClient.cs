@@ -122,21 +122,45 @@ internal sealed class ContentClient
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[81920];
+
+            // Read into one array of the announced length (a manifest of 50,000 bundles is 6 MB: no growing copies); a
+            // body longer than announced, or with no length, grows it.
+            var bytes = new byte[Math.Min(response.Content.Headers.ContentLength ?? 16 * 1024, maxBytes)];
+            var have = 0;
             int read;
-            while ((read = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
+            while (true)
             {
-                watch?.Received(read);
-                if (buffer.Length + read > maxBytes)
+                if (have == bytes.Length)
                 {
-                    throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
+                    if (have == maxBytes)
+                    {
+                        // Full: one more byte means too large.
+                        if (await body.ReadAsync(new byte[1], linked.Token).ConfigureAwait(false) > 0)
+                        {
+                            throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
+                        }
+
+                        break;
+                    }
+
+                    Array.Resize(ref bytes, (int)Math.Min(Math.Max(2L * bytes.Length, 16 * 1024), maxBytes));
                 }
 
-                buffer.Write(chunk, 0, read);
+                if ((read = await body.ReadAsync(bytes.AsMemory(have), linked.Token).ConfigureAwait(false)) == 0)
+                {
+                    break;
+                }
+
+                watch?.Received(read);
+                have += read;
             }
 
-            return buffer.ToArray();
+            if (have != bytes.Length)
+            {
+                Array.Resize(ref bytes, have);
+            }
+
+            return bytes;
         }
         catch (Exception e) when (watch is { Fired: true } && !timeout.IsCancellationRequested && !cancel.IsCancellationRequested
                                   && e is OperationCanceledException or IOException or HttpRequestException)

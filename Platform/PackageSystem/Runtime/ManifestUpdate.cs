@@ -46,18 +46,20 @@ internal sealed class ManifestUpdate
             {
                 manifest = await _network.FetchManifestAsync(version, timeoutSeconds, (server, bytes) =>
                 {
-                    if (release != null && ReleaseVerifier.CheckManifest(release, bytes) is { } reason)
+                    // Hashed once: the release's check and the version record use the same digest.
+                    var digest = LoadedManifest.DigestOf(bytes);
+                    if (release != null && ReleaseVerifier.CheckManifest(release, bytes.Length, digest) is { } reason)
                     {
                         throw new PackageFormatException($"release of {_name} '{version}' refused: {reason}");
                     }
 
-                    return AcceptManifest(server, bytes, version, active, validator);
+                    return AcceptManifest(server, bytes, digest, version, active, validator);
                 }).ConfigureAwait(false);
             }
 
             if (release != null)
             {
-                _releases!.CheckManifest(release, manifest.Bytes);
+                _releases!.CheckManifest(release, manifest);
                 if (releaseFetched)
                 {
                     // Kept beside its manifest, so that the next start can check the version again.
@@ -99,9 +101,9 @@ internal sealed class ManifestUpdate
     };
 
     // The one place where a manifest from a server is accepted: its checksum and names, then the validator.
-    private LoadedManifest AcceptManifest(string server, byte[] bytes, string version, PackageManifest? active, IManifestValidator? validator)
+    private LoadedManifest AcceptManifest(string server, byte[] bytes, string digest, string version, PackageManifest? active, IManifestValidator? validator)
     {
-        var loaded = LoadedManifest.FromBytes(bytes, m => _reader.Check(m, version));
+        var loaded = LoadedManifest.FromBytes(bytes, digest, m => _reader.Check(m, version));
         validator?.Validate(new ManifestCandidate(_name, server, loaded.Manifest, bytes, active));
         return loaded;
     }

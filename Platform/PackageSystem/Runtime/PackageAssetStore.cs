@@ -20,6 +20,14 @@ internal sealed class PackageAssetStore
     private long _verifiedBytes;
     private readonly ResourcePackage _package;
     private readonly PackageAssetSource _source;
+
+    // What this process learned about the cache beyond the records: bundles it fetched, and bundles it found missing
+    // or damaged (and has not fetched again).
+    private readonly Lock _inventory = new();
+    private readonly HashSet<BundleDigest> _fetched = new();
+    private readonly HashSet<BundleDigest> _lost = new();
+    private HashSet<BundleDigest>? _builtinBundles;
+    private int _builtinFolder; // 0: not looked at yet, 1: there, 2: not there
     private string? _cacheDirectory;
     private string? _bundleFolder;
     private string? _tempFolder;
@@ -63,7 +71,138 @@ internal sealed class PackageAssetStore
     /// <summary>Bytes of cached bundles checked on their first open in this process.</summary>
     public long VerifiedBytes => Interlocked.Read(ref _verifiedBytes);
 
-    public void MarkVerified(BundleInfo bundle) => _verified[CachePath(bundle)] = true;
+    /// <summary>A bundle this process put into the cache (its digest checked on the way): trusted on its first open, and at hand.</summary>
+    public void MarkVerified(BundleInfo bundle)
+    {
+        _verified[CachePath(bundle)] = true;
+        lock (_inventory)
+        {
+            _fetched.Add(bundle.Digest);
+            _lost.Remove(bundle.Digest);
+        }
+    }
+
+    // A cached bundle found damaged (and removed) or missing on its first open: not at hand, whatever the records say.
+    private void MarkLost(BundleInfo bundle)
+    {
+        lock (_inventory)
+        {
+            _lost.Add(bundle.Digest);
+            _fetched.Remove(bundle.Digest);
+        }
+    }
+
+    /// <summary>
+    /// The bundles of <paramref name="bundles"/> (one per file) that are neither cached nor built in, in one pass: a
+    /// bundle the package's records know to be at hand (one of a version in <paramref name="complete"/>, which became
+    /// active with all its files, or one fetched by this process) is not asked of the file system. The others are,
+    /// with one look at each folder when they are many. A bundle found missing or damaged by this process is asked
+    /// again whatever the records say.
+    /// </summary>
+    public List<BundleInfo> MissingOf(IReadOnlyList<BundleInfo> bundles, params HashSet<BundleDigest>?[] complete)
+    {
+        var candidates = new List<BundleInfo>();
+        HashSet<BundleDigest>? seen = null;
+        lock (_inventory)
+        {
+            foreach (var bundle in bundles)
+            {
+                var digest = bundle.Digest;
+                if (!_lost.Contains(digest) && (_fetched.Contains(digest) || InAny(complete, digest)))
+                {
+                    continue;
+                }
+
+                // Two bundles of one content are one file.
+                if ((seen ??= new HashSet<BundleDigest>()).Add(digest))
+                {
+                    candidates.Add(bundle);
+                }
+            }
+        }
+
+        return candidates.Count == 0 ? candidates : NotAtHand(candidates);
+    }
+
+    /// <summary>
+    /// The bundles of <paramref name="bundles"/> (one per file) that are neither cached nor built in, each asked of the
+    /// file system; those it finds missing count as missing from then on whatever the records say.
+    /// </summary>
+    public List<BundleInfo> MissingOnDisk(IEnumerable<BundleInfo> bundles)
+    {
+        var seen = new HashSet<BundleDigest>();
+        var missing = new List<BundleInfo>();
+        foreach (var bundle in bundles)
+        {
+            if (seen.Add(bundle.Digest) && LocalBundlePath(bundle) == null)
+            {
+                MarkLost(bundle);
+                missing.Add(bundle);
+            }
+        }
+
+        return missing;
+    }
+
+    /// <summary>True when one of <paramref name="sets"/> holds <paramref name="digest"/>.</summary>
+    public static bool InAny(HashSet<BundleDigest>?[] sets, BundleDigest digest)
+    {
+        foreach (var set in sets)
+        {
+            if (set != null && set.Contains(digest))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A few bundles are looked for one by one; many with one listing of the cache's folder and one of the built-in
+    // folder (which does not change while the application runs).
+    private List<BundleInfo> NotAtHand(List<BundleInfo> candidates)
+    {
+        if (candidates.Count <= ListingThreshold)
+        {
+            return candidates.FindAll(b => LocalBundlePath(b) == null);
+        }
+
+        var cached = _package.PlayMode == EPlayMode.Host && _bundleFolder != null ? BundlesIn(_bundleFolder) : new HashSet<BundleDigest>();
+        var builtin = BuiltinDirectory == null ? null : _builtinBundles ??= BundlesIn(BuiltinDirectory);
+        return candidates.FindAll(b => !cached.Contains(b.Digest)
+                                       && !(builtin != null && builtin.Contains(b.Digest) && (BuiltinQuery == null || BuiltinQuery.QueryBuiltinFile(_package.Name, b.FileName))));
+    }
+
+    // A look at one file costs about what a listing costs per entry of a large folder: listing pays off when the
+    // bundles to look for are thousands (a first download), not hundreds (an update).
+    private const int ListingThreshold = 4096;
+
+    // The bundle files of a folder, by the digest in their names: no text per file.
+    private static HashSet<BundleDigest> BundlesIn(string folder)
+    {
+        var found = new HashSet<BundleDigest>();
+        if (!Directory.Exists(folder))
+        {
+            return found;
+        }
+
+        var entries = new System.IO.Enumeration.FileSystemEnumerable<BundleDigest?>(
+            folder,
+            (ref System.IO.Enumeration.FileSystemEntry entry) => BundleDigest.TryParseFileName(entry.FileName, out var digest) ? digest : null,
+            new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.Directory })
+        {
+            ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry entry) => !entry.IsDirectory,
+        };
+        foreach (var digest in entries)
+        {
+            if (digest is { } value)
+            {
+                found.Add(value);
+            }
+        }
+
+        return found;
+    }
 
     private PackageManager Manager => _package.Manager;
 
@@ -195,6 +334,42 @@ internal sealed class PackageAssetStore
         return removed;
     }
 
+    /// <summary>Deletes the cached copy of <paramref name="bundle"/>; false when there was none.</summary>
+    public bool DeleteCached(BundleInfo bundle)
+    {
+        var path = CachePath(bundle);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        File.Delete(path);
+        return true;
+    }
+
+    /// <summary>Deletes the files of the temp folder that are not the partial file of a bundle <paramref name="keepOf"/> gives (asked only when there are files); returns how many went.</summary>
+    public int ClearPartialFilesExcept(Func<HashSet<BundleDigest>?[]> keepOf)
+    {
+        if (_tempFolder == null || !Directory.Exists(_tempFolder))
+        {
+            return 0;
+        }
+
+        HashSet<BundleDigest>?[]? keep = null;
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(_tempFolder))
+        {
+            var name = Path.GetFileName(file.AsSpan());
+            if (!(name.EndsWith(PartSuffix, StringComparison.Ordinal) && BundleDigest.TryParseFileName(name[..^PartSuffix.Length], out var digest) && InAny(keep ??= keepOf(), digest)))
+            {
+                File.Delete(file);
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
     public int ReportLiveHandles(string when)
     {
         var live = _live.Where(h => !h.HeldForLife).ToList();
@@ -248,20 +423,29 @@ internal sealed class PackageAssetStore
     {
         if (_package.PlayMode == EPlayMode.Host)
         {
+            // One look at the file (its size comes with it).
             var cached = CachePath(bundle);
-            if (File.Exists(cached) && new FileInfo(cached).Length == bundle.Size)
+            var info = new FileInfo(cached);
+            if (info.Exists && info.Length == bundle.Size)
             {
                 return cached;
             }
         }
 
-        if (BuiltinDirectory == null || (BuiltinQuery != null && !BuiltinQuery.QueryBuiltinFile(_package.Name, bundle.FileName)))
+        // The built-in folder does not change while the application runs: one that is not there is not asked again.
+        if (Volatile.Read(ref _builtinFolder) == 0)
+        {
+            Volatile.Write(ref _builtinFolder, BuiltinDirectory != null && Directory.Exists(BuiltinDirectory) ? 1 : 2);
+        }
+
+        if (BuiltinDirectory == null || _builtinFolder == 2 || (BuiltinQuery != null && !BuiltinQuery.QueryBuiltinFile(_package.Name, bundle.FileName)))
         {
             return null;
         }
 
         var builtin = Path.Combine(BuiltinDirectory, bundle.FileName);
-        return File.Exists(builtin) && new FileInfo(builtin).Length == bundle.Size ? builtin : null;
+        var builtinInfo = new FileInfo(builtin);
+        return builtinInfo.Exists && builtinInfo.Length == bundle.Size ? builtin : null;
     }
 
     // A cached file may have been damaged since it was downloaded; built-in files keep their size check.
@@ -294,6 +478,7 @@ internal sealed class PackageAssetStore
             {
             }
 
+            MarkLost(bundle);
             throw new DamagedBundleException($"the cached bundle '{bundle.Name}' ({bundle.FileName}) is damaged (digest {digest}, expected {bundle.Sha256}); it was removed and will be downloaded again");
         }
 
@@ -379,6 +564,19 @@ internal sealed class PackageAssetStore
         throw new PackageException($"{damage}, but fetching it again failed: {string.Join("; ", reasons)}");
     }
 
+    // A bundle the records call at hand may have gone behind their back (deleted from the cache): in host mode it is
+    // fetched again like a damaged one.
+    private Exception Missing(BundleInfo bundle)
+    {
+        if (_package.PlayMode != EPlayMode.Host)
+        {
+            return new PackageException($"bundle '{bundle.Name}' ({bundle.FileName}) is not downloaded");
+        }
+
+        MarkLost(bundle);
+        return new DamagedBundleException($"the cached bundle '{bundle.Name}' ({bundle.FileName}) is missing from the cache; it will be downloaded again");
+    }
+
     private Dictionary<string, byte[]> ReadFiles(AssetInfo asset, BundleInfo bundle)
     {
         if (SimulationRoot != null)
@@ -398,7 +596,7 @@ internal sealed class PackageAssetStore
             return files;
         }
 
-        var file = LocalBundlePath(bundle) ?? throw new PackageException($"bundle '{bundle.Name}' ({bundle.FileName}) is not downloaded");
+        var file = LocalBundlePath(bundle) ?? throw Missing(bundle);
         var cached = _package.PlayMode == EPlayMode.Host && file == CachePath(bundle);
         if (!_verified.ContainsKey(file))
         {

@@ -25,6 +25,16 @@ internal sealed class PackageVersionState
 
     public string LastGoodDigest { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The active version had every file at hand when it became active (a switch), so its bundles are known to be in
+    /// the cache or built in without asking the file system bundle by bundle. A record without it (an older one, or a
+    /// start from the built-in version) has the files looked for once.
+    /// </summary>
+    public bool ActiveComplete { get; set; }
+
+    /// <summary>The same for the last good version.</summary>
+    public bool LastGoodComplete { get; set; }
+
     public List<BadVersion> Bad { get; } = new();
 
     public static PackageVersionState? Read(string path)
@@ -45,6 +55,8 @@ internal sealed class PackageVersionState
                 StagedDigest = Text(root, "staged_digest"),
                 LastGoodVersion = Text(root, "last_good"),
                 LastGoodDigest = Text(root, "last_good_digest"),
+                ActiveComplete = Flag(root, "active_complete"),
+                LastGoodComplete = Flag(root, "last_good_complete"),
             };
             if (root["bad"] is JsonArray bad)
             {
@@ -79,15 +91,22 @@ internal sealed class PackageVersionState
             ["staged_digest"] = StagedDigest,
             ["last_good"] = LastGoodVersion,
             ["last_good_digest"] = LastGoodDigest,
+            ["active_complete"] = ActiveComplete,
+            ["last_good_complete"] = LastGoodComplete,
             ["bad"] = bad,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         PackageBuildPipeline.WriteAtomically(path, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
     }
 
-    /// <summary>Records the three versions a start begins from (none: empty).</summary>
+    /// <summary>
+    /// Records the three versions a start begins from (none: empty). A version the record named already keeps what
+    /// it knew of its files; any other is not known to be complete.
+    /// </summary>
     public void Record(LoadedManifest? active, LoadedManifest? staged, LoadedManifest? lastGood)
     {
+        ActiveComplete &= active != null && active.Version == ActiveVersion && active.Digest == ActiveDigest;
+        LastGoodComplete &= lastGood != null && lastGood.Version == LastGoodVersion && lastGood.Digest == LastGoodDigest;
         ActiveVersion = active?.Version ?? string.Empty;
         ActiveDigest = active?.Digest ?? string.Empty;
         StagedVersion = staged?.Version ?? string.Empty;
@@ -106,10 +125,14 @@ internal sealed class PackageVersionState
             StagedDigest = StagedDigest,
             LastGoodVersion = LastGoodVersion,
             LastGoodDigest = LastGoodDigest,
+            ActiveComplete = ActiveComplete,
+            LastGoodComplete = LastGoodComplete,
         };
         copy.Bad.AddRange(Bad);
         return copy;
     }
 
     private static string Text(JsonObject node, string key) => node[key] is JsonValue value && value.TryGetValue<string>(out var text) ? text : string.Empty;
+
+    private static bool Flag(JsonObject node, string key) => node[key] is JsonValue value && value.TryGetValue<bool>(out var flag) && flag;
 }

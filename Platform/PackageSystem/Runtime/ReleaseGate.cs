@@ -101,11 +101,11 @@ internal sealed class ReleaseGate
         return null;
     }
 
-    /// <summary>Checks that a verified release names <paramref name="manifestBytes"/>.</summary>
+    /// <summary>Checks that a verified release names <paramref name="manifest"/> (by the digest it was read with).</summary>
     /// <exception cref="ReleaseRefusedException">It does not.</exception>
-    public void CheckManifest(PackageRelease release, byte[] manifestBytes)
+    public void CheckManifest(PackageRelease release, LoadedManifest manifest)
     {
-        if (ReleaseVerifier.CheckManifest(release, manifestBytes) is { } reason)
+        if (ReleaseVerifier.CheckManifest(release, manifest.Bytes.Length, manifest.Digest) is { } reason)
         {
             throw new ReleaseRefusedException(_packageName, release.PackageVersion, reason);
         }

@@ -67,7 +67,7 @@ public sealed class ResourcePackage
     /// Files of the active version that are neither in the cache nor built in (host mode): 0 normally; more after a
     /// damaged file was removed and could not be fetched again, until the next download.
     /// </summary>
-    public int MissingFileCount => PlayMode == EPlayMode.Host && Manifest is { } manifest ? _versions!.MissingFiles(manifest).Count : 0;
+    public int MissingFileCount => PlayMode == EPlayMode.Host && Manifest is { } manifest ? _versions!.MissingOnDisk(manifest).Count : 0;
 
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
     public string? CacheDirectory => _cacheDirectory;
@@ -189,6 +189,7 @@ public sealed class ResourcePackage
 
         var releases = _releases;
         var query = appendTimeStamp ? "t=" + Manager.Options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() : null;
+        _versions!.PrepareUpdate();
         return MainThread.Run(
             Manager.Host,
             () => releases == null ? Network!.RequestVersionAsync(appendTimeStamp, timeoutSeconds) : releases.RequestVersionAsync(Network!, query, timeoutSeconds),

@@ -89,7 +89,10 @@ internal sealed class VersionStartLoader
             }
         }
 
-        var lastGood = state.LastGoodVersion.Length == 0 ? null : _reader.Find(state.LastGoodVersion, state.LastGoodDigest, manifests, builtin);
+        // The last good version is most often the active one: read once (a manifest of 50,000 bundles costs tens of ms).
+        var lastGood = state.LastGoodVersion.Length == 0 ? null
+            : active != null && active.Version == state.LastGoodVersion && active.Digest == state.LastGoodDigest ? active
+            : _reader.Find(state.LastGoodVersion, state.LastGoodDigest, manifests, builtin);
         var staged = state.StagedVersion.Length == 0 ? null : _reader.Find(state.StagedVersion, state.StagedDigest, manifests, builtin);
         if (active == null && state.ActiveVersion.Length > 0)
         {
@@ -133,7 +136,7 @@ internal sealed class VersionStartLoader
             {
                 var found = _releases.FindLocal(manifest.Version, manifests, builtin, null, out var refusal)
                             ?? throw new ReleaseRefusedException(_name, manifest.Version, refusal);
-                _releases.CheckManifest(found.Release, manifest.Bytes);
+                _releases.CheckManifest(found.Release, manifest);
                 _releases.Accept(found.Release, found.Role);
                 return true;
             }

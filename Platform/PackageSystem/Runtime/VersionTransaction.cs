@@ -27,6 +27,9 @@ internal sealed class VersionTransaction : IVersionTransaction
     private LoadedManifest? _lastGood;
     private bool _persistStaged;
 
+    // Versions that stopped being kept since the last clean-up: what they used may go.
+    private readonly List<LoadedManifest> _released = new();
+
     public VersionTransaction(PackageManager manager, string name, PackageAssetStore store, PackageManifestReader reader, bool host, string? cacheDirectory, string? builtinDirectory, PackageStart start)
     {
         _manager = manager;
@@ -54,7 +57,29 @@ internal sealed class VersionTransaction : IVersionTransaction
     private string StatePath => Path.Combine(_cacheDirectory!, PackageVersionState.FileName);
 
     public List<BundleInfo> MissingFiles(PackageManifest manifest)
-        => manifest.Bundles.DistinctBy(b => b.FileName).Where(b => _store.LocalBundlePath(b) == null).ToList();
+    {
+        var missing = _store.MissingOf(manifest.Bundles, CompleteBundles(_active, _state.ActiveComplete), CompleteBundles(_lastGood, _state.LastGoodComplete));
+        if (missing.Count == 0)
+        {
+            // Looked for and all there: known from now on (and recorded with the next save).
+            _state.ActiveComplete |= manifest == _active?.Manifest;
+            _state.LastGoodComplete |= manifest == _lastGood?.Manifest;
+        }
+
+        return missing;
+    }
+
+    public List<BundleInfo> MissingOnDisk(PackageManifest manifest) => _store.MissingOnDisk(manifest.Bundles);
+
+    public void PrepareUpdate()
+    {
+        var active = _state.ActiveComplete ? _active : null;
+        var lastGood = _state.LastGoodComplete && _lastGood != _active ? _lastGood : null;
+        if (active != null || lastGood != null)
+        {
+            Task.Run(() => (active?.Manifest.BundleDigests, lastGood?.Manifest.BundleDigests));
+        }
+    }
 
     public void Apply(LoadedManifest manifest, bool save)
     {
@@ -76,6 +101,7 @@ internal sealed class VersionTransaction : IVersionTransaction
             return;
         }
 
+        _released.Add(_staged);
         _staged = null;
         _state.StagedVersion = _state.StagedDigest = string.Empty;
         SaveState(save);
@@ -112,9 +138,15 @@ internal sealed class VersionTransaction : IVersionTransaction
             return;
         }
 
+        if (_lastGood != null)
+        {
+            _released.Add(_lastGood);
+        }
+
         _lastGood = _active;
         _state.LastGoodVersion = _active.Version;
         _state.LastGoodDigest = _active.Digest;
+        _state.LastGoodComplete = _state.ActiveComplete;
         SaveState(true);
         _manager.Logger.Log($"{_name}: version '{_active.Version}' is the last good version.");
         ClearUnusedCacheFilesQuietly();
@@ -130,14 +162,17 @@ internal sealed class VersionTransaction : IVersionTransaction
 
         if (_staged?.Digest == manifestDigest)
         {
+            _released.Add(_staged);
             _staged = null;
             _state.StagedVersion = _state.StagedDigest = string.Empty;
         }
 
         if (_lastGood?.Digest == manifestDigest)
         {
+            _released.Add(_lastGood);
             _lastGood = null;
             _state.LastGoodVersion = _state.LastGoodDigest = string.Empty;
+            _state.LastGoodComplete = false;
         }
 
         SaveState(true);
@@ -161,7 +196,8 @@ internal sealed class VersionTransaction : IVersionTransaction
             return OperationResult.Success;
         }
 
-        var missing = _host ? MissingFiles(_lastGood.Manifest) : new List<BundleInfo>();
+        // Rare and decisive: asked of the file system, whatever the records say.
+        var missing = _host ? MissingOnDisk(_lastGood.Manifest) : new List<BundleInfo>();
         if (missing.Count > 0)
         {
             return OperationResult.Failure($"the last good version '{_lastGood.Version}' lacks {missing.Count} files");
@@ -187,9 +223,45 @@ internal sealed class VersionTransaction : IVersionTransaction
         }
 
         var kept = new[] { _active, _staged, _lastGood }.Where(m => m != null).ToList();
+        _released.Clear();
         return _store.ClearCacheFilesExcept(kept.SelectMany(m => m!.Manifest.Bundles))
                + ClearMetadataExcept(kept.Select(m => m!.Version).ToHashSet(StringComparer.Ordinal));
     }
+
+    // After a switch: only what the versions that stopped being kept used (not every cache file), the partial files
+    // and the manifests no kept version has. What no record ever knew goes with ClearUnusedCacheFiles.
+    private int ClearReleased()
+    {
+        if (!_host)
+        {
+            return 0;
+        }
+
+        var kept = new[] { _active, _staged, _lastGood }.Where(m => m != null).Select(m => m!).ToList();
+        var keptBundles = new Lazy<HashSet<BundleDigest>?[]>(() => kept.Select(m => m.Manifest.BundleDigests).ToArray());
+        var removed = 0;
+        var gone = new HashSet<BundleDigest>();
+        foreach (var released in _released)
+        {
+            if (kept.Contains(released))
+            {
+                continue;
+            }
+
+            foreach (var bundle in released.Manifest.Bundles)
+            {
+                if (!PackageAssetStore.InAny(keptBundles.Value, bundle.Digest) && gone.Add(bundle.Digest) && _store.DeleteCached(bundle))
+                {
+                    removed++;
+                }
+            }
+        }
+
+        _released.Clear();
+        return removed + _store.ClearPartialFilesExcept(() => keptBundles.Value) + ClearMetadataExcept(kept.Select(m => m.Version).ToHashSet(StringComparer.Ordinal));
+    }
+
+    private static HashSet<BundleDigest>? CompleteBundles(LoadedManifest? manifest, bool complete) => complete ? manifest?.Manifest.BundleDigests : null;
 
     /// <summary>
     /// Deletes what a killed write of ours left: the fixed-name temporary files beside the version record and the
@@ -245,6 +317,7 @@ internal sealed class VersionTransaction : IVersionTransaction
         var state = _state.Copy();
         state.ActiveVersion = manifest.Version;
         state.ActiveDigest = manifest.Digest;
+        state.ActiveComplete = true;
         state.StagedVersion = state.StagedDigest = string.Empty;
         if (save)
         {
@@ -255,6 +328,14 @@ internal sealed class VersionTransaction : IVersionTransaction
         }
 
         _state = state;
+        foreach (var left in new[] { _active, _staged })
+        {
+            if (left != null && left != manifest)
+            {
+                _released.Add(left);
+            }
+        }
+
         _active = manifest;
         _staged = null;
         _manager.Logger.Log($"{_name}: active version '{manifest.Version}'.");
@@ -272,6 +353,11 @@ internal sealed class VersionTransaction : IVersionTransaction
         }
 
         _state = state;
+        if (_staged != null && _staged != manifest)
+        {
+            _released.Add(_staged);
+        }
+
         _staged = manifest;
         _persistStaged = save;
         _manager.Logger.Log($"{_name}: version '{manifest.Version}' staged beside '{_active?.Version ?? string.Empty}'; {missing.Count} files to download.");
@@ -298,7 +384,7 @@ internal sealed class VersionTransaction : IVersionTransaction
     {
         try
         {
-            var removed = ClearUnusedCacheFiles();
+            var removed = ClearReleased();
             if (removed > 0)
             {
                 _manager.Logger.Log($"{_name}: removed {removed} cache files no kept version uses.");
