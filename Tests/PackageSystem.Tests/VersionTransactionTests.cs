@@ -14,20 +14,7 @@ public sealed class VersionTransactionTests : ServedProjectTests
         var changed = Project.Build("2").Manifest.Bundles.Single(b => !BundlesOf("1").Contains(b.FileName));
 
         // The changed bundle breaks off half-way: the update stays staged.
-        Server.Hook = async (context, path, number) =>
-        {
-            if (!path.EndsWith(changed.FileName, StringComparison.Ordinal) || context.Request.Headers.Range.Count > 0)
-            {
-                return false;
-            }
-
-            var bytes = await File.ReadAllBytesAsync(Path.Combine(Server.RootDirectory, path));
-            context.Response.ContentLength = bytes.Length;
-            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
-            await context.Response.Body.FlushAsync();
-            context.Abort();
-            return true;
-        };
+        BreakOffHalfWay(changed, rangeRequests: false);
         using (var test = new PackageTestHost(Project, Data))
         {
             var package = await test.StartHostAsync(Server.Address);
@@ -224,20 +211,7 @@ public sealed class VersionTransactionTests : ServedProjectTests
         var blob = v2.MaxBy(b => b.Size)!;
 
         // Version 2's largest bundle breaks off half-way: the others are in the cache, it is a partial file.
-        Server.Hook = async (context, path, number) =>
-        {
-            if (!path.EndsWith(blob.FileName, StringComparison.Ordinal))
-            {
-                return false;
-            }
-
-            var bytes = await File.ReadAllBytesAsync(Path.Combine(Server.RootDirectory, path));
-            context.Response.ContentLength = bytes.Length;
-            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
-            await context.Response.Body.FlushAsync();
-            context.Abort();
-            return true;
-        };
+        BreakOffHalfWay(blob, rangeRequests: true);
         using (var test = new PackageTestHost(Project, Data))
         {
             var package = await test.StartHostAsync(Server.Address);
@@ -261,6 +235,23 @@ public sealed class VersionTransactionTests : ServedProjectTests
             Assert.Equal(0, package.ClearUnusedCacheFiles());
         }
     }
+
+    // The server sends half of the bundle and drops the connection (a resumed request too when rangeRequests).
+    private void BreakOffHalfWay(BundleInfo bundle, bool rangeRequests)
+        => Server.Hook = async (context, path, number) =>
+        {
+            if (!path.EndsWith(bundle.FileName, StringComparison.Ordinal) || (!rangeRequests && context.Request.Headers.Range.Count > 0))
+            {
+                return false;
+            }
+
+            var bytes = await File.ReadAllBytesAsync(Path.Combine(Server.RootDirectory, path));
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+            return true;
+        };
 
     private HashSet<string> BundlesOf(string version)
         => ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(Project.BuildOutput, "DefaultPackage", $"DefaultPackage_{version}.manifest")))
