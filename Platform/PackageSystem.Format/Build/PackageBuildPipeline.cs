@@ -253,7 +253,31 @@ public static class PackageBuildPipeline
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
+        WriteNew(temp, bytes);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new file <paramref name="path"/>, replacing one that is there. Made new,
+    /// not emptied: on ext4 a file cut to nothing is written out to the disk when it is closed (so that a crash does
+    /// not leave it empty), which makes every such write wait for the disk.
+    /// </summary>
+    internal static void WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        Microsoft.Win32.SafeHandles.SafeFileHandle file;
+        try
+        {
+            file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(path);
+            file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+
+        using (file)
+        {
+            RandomAccess.Write(file, bytes, 0);
+        }
     }
 }

@@ -3,13 +3,24 @@ namespace PackageSystem;
 /// <summary>One bundle of a manifest: a file named by its digest that holds the files of some assets.</summary>
 public sealed class BundleInfo
 {
+    private string? _sha256;
+    private string? _fileName;
+
     /// <summary>Creates a bundle entry.</summary>
     public BundleInfo(string name, long size, string sha256)
     {
         Name = name;
         Size = size;
-        Sha256 = sha256;
-        FileName = sha256 + PackageFiles.BundleExtension;
+        _sha256 = sha256;
+        Digest = BundleDigest.FromText(sha256);
+    }
+
+    // A manifest's bundle: its texts are made when first asked for, so that reading 50,000 bundles makes no text per digest.
+    internal BundleInfo(string name, long size, ReadOnlySpan<byte> sha256)
+    {
+        Name = name;
+        Size = size;
+        Digest = new BundleDigest(sha256);
     }
 
     /// <summary>The bundle's name in the build (the folder its assets came from).</summary>
@@ -19,8 +30,11 @@ public sealed class BundleInfo
     public long Size { get; }
 
     /// <summary>Lowercase hex SHA-256 of the whole file.</summary>
-    public string Sha256 { get; }
+    public string Sha256 => _sha256 ??= Digest.ToHex();
 
     /// <summary>The file name on the server and in the cache: the digest with ".bundle".</summary>
-    public string FileName { get; }
+    public string FileName => _fileName ??= Sha256 + PackageFiles.BundleExtension;
+
+    /// <summary>The digest as numbers, for sets of bundles.</summary>
+    internal BundleDigest Digest { get; }
 }

@@ -70,69 +70,65 @@ public static class ManifestSerializer
         }
 
         var body = data.AsSpan(0, data.Length - 32);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(data.AsSpan(data.Length - 32)))
+        Span<byte> checksum = stackalloc byte[32];
+        SHA256.HashData(body, checksum);
+        if (!checksum.SequenceEqual(data.AsSpan(data.Length - 32)))
         {
             throw new PackageFormatException("The package manifest is damaged: its checksum does not match.");
         }
 
-        try
+        // Read straight from the bytes: a manifest of 50,000 bundles makes its objects and nothing besides.
+        var reader = new SpanReader(body[4..]);
+        var format = reader.ReadInt32();
+        if (format != FormatVersion)
         {
-            using var reader = new BinaryReader(new MemoryStream(data, 4, body.Length - 4), new UTF8Encoding(false, true));
-            var format = reader.ReadInt32();
-            if (format != FormatVersion)
-            {
-                throw new PackageFormatException($"Unsupported manifest format {format}.");
-            }
-
-            var name = ReadString(reader);
-            var version = ReadString(reader);
-            var bundleCount = ReadCount(reader, 1 + 8 + 32);
-            var bundles = new List<BundleInfo>(bundleCount);
-            for (var i = 0; i < bundleCount; i++)
-            {
-                var bundleName = ReadString(reader);
-                var size = reader.ReadInt64();
-                if (size < 0)
-                {
-                    throw new PackageFormatException($"Bundle '{bundleName}' has a negative size.");
-                }
-
-                bundles.Add(new BundleInfo(bundleName, size, Convert.ToHexStringLower(reader.ReadBytes(32))));
-            }
-
-            var assetCount = ReadCount(reader, 1 + 1 + 4 + 4);
-            var assets = new List<AssetInfo>(assetCount);
-            for (var i = 0; i < assetCount; i++)
-            {
-                var path = ReadString(reader);
-                var kind = reader.ReadByte();
-                if (!Enum.IsDefined(typeof(EAssetKind), (int)kind))
-                {
-                    throw new PackageFormatException($"Asset '{path}' has an unknown kind {kind}.");
-                }
-
-                var bundleIndex = reader.ReadInt32();
-                var companionCount = ReadCount(reader, 1);
-                var companions = new List<string>(companionCount);
-                for (var c = 0; c < companionCount; c++)
-                {
-                    companions.Add(ReadString(reader));
-                }
-
-                assets.Add(new AssetInfo(path, (EAssetKind)kind, bundleIndex, companions));
-            }
-
-            if (reader.BaseStream.Position != reader.BaseStream.Length)
-            {
-                throw new PackageFormatException("The package manifest has bytes after its end.");
-            }
-
-            return new PackageManifest(name, version, bundles, assets);
+            throw new PackageFormatException($"Unsupported manifest format {format}.");
         }
-        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException or IOException or FormatException)
+
+        var name = reader.ReadString();
+        var version = reader.ReadString();
+        var bundleCount = reader.ReadCount(1 + 8 + 32);
+        var bundles = new BundleInfo[bundleCount];
+        for (var i = 0; i < bundleCount; i++)
         {
-            throw new PackageFormatException("The package manifest is truncated or malformed: " + e.Message, e);
+            var bundleName = reader.ReadString();
+            var size = reader.ReadInt64();
+            if (size < 0)
+            {
+                throw new PackageFormatException($"Bundle '{bundleName}' has a negative size.");
+            }
+
+            bundles[i] = new BundleInfo(bundleName, size, reader.ReadBytes(32));
         }
+
+        var assetCount = reader.ReadCount(1 + 1 + 4 + 4);
+        var assets = new AssetInfo[assetCount];
+        for (var i = 0; i < assetCount; i++)
+        {
+            var path = reader.ReadString();
+            var kind = reader.ReadByte();
+            if (kind > (byte)EAssetKind.Sound)
+            {
+                throw new PackageFormatException($"Asset '{path}' has an unknown kind {kind}.");
+            }
+
+            var bundleIndex = reader.ReadInt32();
+            var companionCount = reader.ReadCount(1);
+            var companions = companionCount == 0 ? Array.Empty<string>() : new string[companionCount];
+            for (var c = 0; c < companionCount; c++)
+            {
+                companions[c] = reader.ReadString();
+            }
+
+            assets[i] = new AssetInfo(path, (EAssetKind)kind, bundleIndex, companions);
+        }
+
+        if (!reader.AtEnd)
+        {
+            throw new PackageFormatException("The package manifest has bytes after its end.");
+        }
+
+        return new PackageManifest(name, version, bundles, assets);
     }
 
     /// <summary>The JSON rendering, for people reading a build.</summary>
@@ -246,5 +242,97 @@ public static class ManifestSerializer
         }
 
         return count;
+    }
+
+    // The manifest's fields read from its bytes, each count and length checked against what is left.
+    private ref struct SpanReader
+    {
+        private readonly ReadOnlySpan<byte> _data;
+        private int _position;
+
+        public SpanReader(ReadOnlySpan<byte> data)
+        {
+            _data = data;
+            _position = 0;
+        }
+
+        public readonly bool AtEnd => _position == _data.Length;
+
+        private readonly int Remaining => _data.Length - _position;
+
+        public ReadOnlySpan<byte> ReadBytes(int count)
+        {
+            if (count > Remaining)
+            {
+                throw Truncated();
+            }
+
+            var bytes = _data.Slice(_position, count);
+            _position += count;
+            return bytes;
+        }
+
+        public byte ReadByte() => ReadBytes(1)[0];
+
+        public int ReadInt32() => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(ReadBytes(4));
+
+        public long ReadInt64() => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(ReadBytes(8));
+
+        // A count can never exceed what the remaining bytes can hold, so a forged count cannot make us allocate.
+        public int ReadCount(int minEntrySize)
+        {
+            var count = ReadInt32();
+            if (count < 0 || (long)count * minEntrySize > Remaining)
+            {
+                throw new PackageFormatException($"A count of {count} does not fit in the remaining {Remaining} bytes.");
+            }
+
+            return count;
+        }
+
+        // Strict, as ReadString below: one text, one encoding.
+        public string ReadString()
+        {
+            var length = Read7BitLength();
+            if (length > MaxPathLength || length > Remaining)
+            {
+                throw new PackageFormatException($"A text of {length} bytes does not fit.");
+            }
+
+            var bytes = ReadBytes(length);
+            try
+            {
+                return StrictUtf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException e)
+            {
+                throw new PackageFormatException("A text is not valid UTF-8.", e);
+            }
+        }
+
+        private int Read7BitLength()
+        {
+            var value = 0;
+            for (var i = 0; i < 5; i++)
+            {
+                int group = ReadByte();
+                if (i == 4 && group > 0x07)
+                {
+                    throw new PackageFormatException("A text length is malformed (more than 31 bits).");
+                }
+
+                value |= (group & 0x7F) << (7 * i);
+                if ((group & 0x80) == 0)
+                {
+                    return i > 0 && group == 0
+                        ? throw new PackageFormatException("A text length is not in its shortest form.")
+                        : value;
+                }
+            }
+
+            throw new PackageFormatException("A text length is malformed (more than 5 bytes).");
+        }
+
+        private static PackageFormatException Truncated() => new("The package manifest is truncated or malformed: the data ends early.");
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using Microsoft.Win32.SafeHandles;
 
 namespace PackageSystem;
 
@@ -73,42 +72,21 @@ internal sealed class CacheWriter
         return _finished.Task;
     }
 
-    /// <summary>Writes a whole file by way of its partial file, so that the cache never holds half of it under its name.</summary>
+    /// <summary>
+    /// Writes a whole file by way of its partial file (made new, not emptied), so that the cache never holds half of it
+    /// under its name.
+    /// </summary>
     /// <exception cref="DownloadException">It could not be written.</exception>
     public static void WriteWhole(ReadOnlySpan<byte> bytes, string partPath, string finalPath)
     {
         try
         {
-            WriteNew(bytes, partPath);
+            PackageBuildPipeline.WriteNew(partPath, bytes);
             File.Move(partPath, finalPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DownloadException(e is IOException io && DownloadException.IsDiskFull(io) ? EDownloadErrorKind.DiskFull : EDownloadErrorKind.Network, e.Message, e);
-        }
-    }
-
-    /// <summary>
-    /// Writes <paramref name="bytes"/> as the new file <paramref name="path"/>, replacing one that is there. Made new,
-    /// not emptied: on ext4 a file cut to nothing is written out to the disk when it is closed (so that a crash does
-    /// not leave it empty), which made each small file wait for the disk.
-    /// </summary>
-    public static void WriteNew(ReadOnlySpan<byte> bytes, string path)
-    {
-        SafeFileHandle file;
-        try
-        {
-            file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(path);
-            file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        }
-
-        using (file)
-        {
-            RandomAccess.Write(file, bytes, 0);
         }
     }
 

@@ -200,7 +200,7 @@ internal sealed class FileDownload : IDisposable
             return;
         }
 
-        CacheWriter.WriteNew(_buffer.AsSpan(0, have), partPath);
+        PackageBuildPipeline.WriteNew(partPath, _buffer.AsSpan(0, have));
     }
 
     private async Task StreamAsync(Uri url, BundleInfo bundle, string partPath, string finalPath, int timeoutSeconds, CancellationToken cancel)

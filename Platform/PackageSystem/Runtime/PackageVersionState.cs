@@ -82,14 +82,7 @@ internal sealed class PackageVersionState
             ["bad"] = bad,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
-            file.Flush();
-        }
-
-        File.Move(temp, path, overwrite: true);
+        PackageBuildPipeline.WriteAtomically(path, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
     }
 
     /// <summary>Records the three versions a start begins from (none: empty).</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -101,6 +102,35 @@ public sealed class FaultProxy : IAsyncDisposable
         }
     }
 
+    // Announces the whole length, sends half and ends the connection, on the connection's socket itself: the bytes
+    // are with the system when it returns, and a FIN follows them. Through the server, an abort discards what it
+    // still buffers and resets the connection, which can overtake bytes the client has not read (a small file then
+    // left no partial to resume, or the client's stack sent the request again on a new connection).
+    private static async Task DropAsync(HttpContext context, HttpResponseMessage answer, byte[] body, int half)
+    {
+        var socket = context.Features.Get<IConnectionSocketFeature>()?.Socket ?? throw new InvalidOperationException("the proxy runs on sockets");
+        var head = new System.Text.StringBuilder()
+            .Append("HTTP/1.1 ").Append((int)answer.StatusCode).Append(' ').Append(answer.ReasonPhrase).Append("\r\n")
+            .Append("Content-Length: ").Append(body.Length).Append("\r\n");
+        if (answer.Content.Headers.ContentRange is { } range)
+        {
+            head.Append("Content-Range: ").Append(range).Append("\r\n");
+        }
+
+        socket.Send(System.Text.Encoding.ASCII.GetBytes(head.Append("Connection: close\r\n\r\n").ToString()));
+        socket.Send(body.AsSpan(0, half));
+        socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        context.Abort();
+    }
+
     private async Task HoldAsync(HttpContext context, long sent)
     {
         Interlocked.Exchange(ref _heldBytes, sent);
@@ -171,10 +201,7 @@ public sealed class FaultProxy : IAsyncDisposable
         switch (fault)
         {
             case EFault.DropMidFile:
-                context.Response.ContentLength = body.Length;
-                await context.Response.Body.WriteAsync(body.AsMemory(0, half));
-                await context.Response.Body.FlushAsync();
-                context.Abort();
+                await DropAsync(context, answer, body, half);
                 return;
             case EFault.Stall:
                 context.Response.ContentLength = body.Length;
