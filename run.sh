@@ -63,6 +63,8 @@ else
   program=(dotnet "$launcher_dir/Tovu.App.dll")
 fi
 dotnet build -nologo -v quiet -c Release Samples/Hotfix/Hotfix.csproj
+# The sample's table records, whose packer writes its binary tables (tovu.json, "BinaryTables").
+dotnet build -nologo -v quiet -c Release Samples/HotfixTables/HotfixTables.csproj
 dotnet build -nologo -v quiet -c Release Tools/Cli/Cli.csproj
 tovu=Tools/Cli/bin/Release/net10.0/tovu.dll
 # The content folder and the signing key (.dev-keys/, made on the first run) stay out of git.

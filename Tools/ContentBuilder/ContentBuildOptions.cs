@@ -58,20 +58,15 @@ public sealed class ContentBuildOptions
     /// <summary>Newer version published in "next/", for showing a hot update.</summary>
     public string NextVersion { get; set; } = "1.0.1";
 
-    /// <summary>Options with the repository's default paths.</summary>
-    public static ContentBuildOptions ForRepository(string root, string configuration = "Debug") => new()
+    /// <summary>Options of the repository's sample game: its "tovu.json" at the repository's root.</summary>
+    /// <exception cref="InvalidDataException">The file is missing or not valid.</exception>
+    public static ContentBuildOptions ForRepository(string root, string configuration = "Debug")
     {
-        RepositoryRoot = root,
-        OutputDirectory = Path.Combine(root, "artifacts", "content"),
-        SettingsOutputFile = Path.Combine(root, "artifacts", "HotfixCodeSettings.json"),
-        SampleProject = Path.Combine(root, "Samples", "Hotfix"),
-        NextOverlay = Path.Combine(root, "Samples", "Hotfix", "AssetsNext"),
-        BinaryTables = { new BinaryTableSource("Enemy", Samples.Hotfix.BinaryTablePacker.Pack<Samples.Hotfix.EnemyConfig>) },
-        SettingsFile = Path.Combine(root, "App", "Resources", "HotfixCodeSettings.json"),
-        KeysDirectory = Path.Combine(root, ".dev-keys"),
-        ApplicationDirectory = Path.Combine(root, "App", "bin", configuration, "net10.0"),
-        HotfixFiles = { Path.Combine(root, "Samples", "Hotfix", "bin", configuration, "net10.0", "Hotfix.dll") },
-    };
+        var file = Path.Combine(root, ContentProjectFile.FileName);
+        return File.Exists(file)
+            ? ContentProjectFile.Load(file, configuration)
+            : throw new InvalidDataException($"The repository's {ContentProjectFile.FileName} is missing: {file}");
+    }
 
     /// <summary>The repository that contains <paramref name="start"/>, or null.</summary>
     public static string? FindRepositoryRoot(string start)

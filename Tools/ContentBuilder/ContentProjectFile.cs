@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Tovu.Tools.ContentBuilder;
 
 /// <summary>
-/// A game's "tovu.json": where its assets, its built assembly, its application build and settings are, so
-/// <c>tovu content build</c> works in a game made from the template as it does in this repository. Paths are relative
+/// A game's "tovu.json": where its assets, its built assembly, its application build and settings are, and the
+/// game's own packers of its binary tables, so <c>tovu content build</c> works in a game made from the template as it
+/// does for this repository's sample game (whose "tovu.json" lies at the repository's root). Paths are relative
 /// to the file's folder; "{configuration}" in a path stands for the build configuration.
 /// </summary>
 public static class ContentProjectFile
@@ -72,7 +73,45 @@ public static class ContentProjectFile
             StableVersion = Text("StableVersion") ?? "1.0.0",
             NextVersion = Text("NextVersion") ?? "1.0.1",
         };
-        options.HotfixFiles.Add(Resolve("GameAssembly"));
+        var gameAssembly = Resolve("GameAssembly");
+        options.HotfixFiles.Add(gameAssembly);
+        if (Text("NextOverlay") != null)
+        {
+            options.NextOverlay = Resolve("NextOverlay");
+        }
+
+        if (root.TryGetProperty("BinaryTables", out var tables))
+        {
+            foreach (var table in BinaryTables(path, tables))
+            {
+                var assembly = table.Assembly == null ? gameAssembly : Path.GetFullPath(Path.Combine(folder, table.Assembly.Replace("{configuration}", configuration, StringComparison.Ordinal)));
+                options.BinaryTables.Add(new BinaryTableSource(table.Name,
+                    TablePackerLoader.Create(table.Name, assembly, table.Packer, table.Record, [options.ApplicationDirectory])));
+            }
+        }
+
         return options;
+    }
+
+    // "BinaryTables": [ { "Name": "Enemy", "Packer": "Game.TablePacker.Pack", "Record": "Game.EnemyConfig", "Assembly": "..." } ]
+    private static IEnumerable<(string Name, string Packer, string? Record, string? Assembly)> BinaryTables(string path, JsonElement tables)
+    {
+        if (tables.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException($"{path}: \"BinaryTables\" is not a list.");
+        }
+
+        foreach (var table in tables.EnumerateArray())
+        {
+            string? Text(string name) => table.ValueKind == JsonValueKind.Object && table.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            var name = Text("Name");
+            var packer = Text("Packer");
+            if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(packer))
+            {
+                throw new InvalidDataException($"{path}: every entry of \"BinaryTables\" needs a \"Name\" and a \"Packer\".");
+            }
+
+            yield return (name, packer, Text("Record"), Text("Assembly"));
+        }
     }
 }
