@@ -240,6 +240,8 @@ internal static class ScaleBench
             yield return ("most descriptors / sockets held, ours (item 2: ≤ 16 connections)", (_, f) => f.Spread("download", r => r.MaxDescriptors, "0") + " / " + f.Spread("download", r => r.MaxSockets, "0"));
             yield return ("most descriptors / sockets held, curl", (_, f) => f.Spread("curlDownload", r => r.MaxDescriptors, "0") + " / " + f.Spread("curlDownload", r => r.MaxSockets, "0"));
             yield return ("1 % update: client ms beyond curl's fetch of the same files (item 5: < 100 at 50,000)", (_, f) => f.Paired("update", r => f.UpdateMs(r), "curlUpdate", c => c.WallMs, (a, b) => a - b, "0"));
+            yield return ("1 % update: client ms beyond the download and the requests (manifest update beyond its GET, deciding, download+switch beyond curl's fetch; the version request left out)", (_, f) =>
+                f.Paired("update", r => f.Of(r, "manifestMs") - f.Of(r, "manifestGetMs") + f.Of(r, "decideMs") + f.Of(r, "downloadMs"), "curlUpdate", c => c.WallMs, (a, b) => a - b, "0"));
             yield return ("  of it: manifest update beyond its GET / deciding / download+switch (ms)", (_, f) =>
                 f.Spread("update", r => f.Of(r, "manifestMs") - f.Of(r, "manifestGetMs"), "0") + " / " + f.Spread("update", r => f.Of(r, "decideMs"), "0") + " / " + f.Spread("update", r => f.Of(r, "downloadMs"), "0"));
             yield return ("manifest parse alone (ms; item 5: parse and release check < 40 at 10,000)", (_, f) => f.Spread("update", r => f.Of(r, "manifestParseMs"), "0.0"));

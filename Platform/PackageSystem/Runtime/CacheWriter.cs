@@ -3,11 +3,13 @@ using System.Buffers;
 namespace PackageSystem;
 
 /// <summary>
-/// Puts the small files of one download that arrived whole (and passed their digest check) into the cache, one after
-/// another on a thread of its own: each goes to its partial file and is renamed into place. The file system makes the
-/// creates and renames in one folder one at a time anyway, and threads that wait for that lock spin in the kernel:
-/// measured here, 50,000 files of 4 KB cost 1.5 s of CPU on one thread and 16 s on sixteen, in about the same time.
-/// Transfers queue their files and go on with the next; they wait only while <see cref="MaxQueuedBytes"/> are queued.
+/// Puts the small files of one download that arrived whole (and passed their digest check) into the cache, one at a
+/// time: each goes to its partial file and is renamed into place. The file system makes the creates and renames in
+/// one folder one at a time anyway, and threads that wait for that lock spin in the kernel: measured here, 50,000
+/// files of 4 KB cost 1.5 s of CPU on one thread and 16 s on sixteen, in about the same time. So a transfer queues its
+/// file, and writes the queue itself when no other transfer is writing (no thread is woken for it); otherwise the one
+/// writing takes it along and the transfer goes on with its next file. Transfers wait only while
+/// <see cref="MaxQueuedBytes"/> are queued.
 /// </summary>
 internal sealed class CacheWriter
 {
@@ -16,60 +18,76 @@ internal sealed class CacheWriter
 
     private readonly Action<int, string, DownloadException?> _done;
     private readonly Queue<Job> _queue = new();
-    private readonly object _gate = new();
-    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _gate = new();
     private TaskCompletionSource? _room;
-    private int _waiting;
     private long _queuedBytes;
-    private bool _completing;
+    private int _writing;
+    private Exception? _failure;
 
-    /// <param name="done">Called on the writer's thread for each file: its index and server, and the failure when it was not written.</param>
-    public CacheWriter(Action<int, string, DownloadException?> done)
-    {
-        _done = done;
-        new Thread(Run) { IsBackground = true, Name = "Package cache writer" }.Start();
-    }
+    /// <param name="done">Called for each file on the thread that wrote it: its index and server, and the failure when it was not written.</param>
+    public CacheWriter(Action<int, string, DownloadException?> done) => _done = done;
 
     /// <summary>
     /// Queues <paramref name="length"/> bytes of <paramref name="buffer"/> (rented from the shared pool, which gets it
-    /// back once written) for <paramref name="finalPath"/>; waits while the queue is full.
+    /// back once written) for <paramref name="finalPath"/>, and writes the queue when no one else is; waits while the
+    /// queue is full. Every file is written when the last call has returned.
     /// </summary>
-    public Task WriteAsync(byte[] buffer, int length, string partPath, string finalPath, int index, string server, CancellationToken cancel)
+    public Task WriteAsync(byte[] buffer, int length, string partPath, string finalPath, int index, string server)
     {
         lock (_gate)
         {
-            if (_completing)
+            if (_failure != null)
             {
-                throw new InvalidOperationException("The download's writer takes no more files.");
+                throw new InvalidOperationException("The download's cache writer failed.", _failure);
             }
 
             _queue.Enqueue(new Job(buffer, length, partPath, finalPath, index, server));
             _queuedBytes += length;
-            if (_waiting > 0)
+        }
+
+        while (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+        {
+            try
             {
-                Monitor.Pulse(_gate);
+                WriteQueued();
+            }
+            catch (Exception e)
+            {
+                // No transfer waits for room in a queue nobody empties.
+                lock (_gate)
+                {
+                    _failure = e;
+                    _room?.TrySetException(e);
+                    _room = null;
+                }
+
+                throw;
+            }
+            finally
+            {
+                Volatile.Write(ref _writing, 0);
             }
 
+            // A file queued while the writer was letting go would wait for the next one: look once more.
+            lock (_gate)
+            {
+                if (_queue.Count == 0)
+                {
+                    return Task.CompletedTask;
+                }
+            }
+        }
+
+        lock (_gate)
+        {
             if (_queuedBytes <= MaxQueuedBytes)
             {
                 return Task.CompletedTask;
             }
 
             _room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            return _room.Task.WaitAsync(cancel);
+            return _room.Task;
         }
-    }
-
-    /// <summary>Takes no more files and completes when every queued one is written.</summary>
-    public Task CompleteAsync()
-    {
-        lock (_gate)
-        {
-            _completing = true;
-            Monitor.PulseAll(_gate);
-        }
-
-        return _finished.Task;
     }
 
     /// <summary>
@@ -90,62 +108,37 @@ internal sealed class CacheWriter
         }
     }
 
-    private void Run()
+    private void WriteQueued()
     {
-        try
+        while (TryNext(out var job))
         {
-            while (TryNext(out var job))
+            DownloadException? failure = null;
+            try
             {
-                DownloadException? failure = null;
-                try
-                {
-                    WriteWhole(job.Buffer.AsSpan(0, job.Length), job.PartPath, job.FinalPath);
-                }
-                catch (DownloadException e)
-                {
-                    failure = e;
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(job.Buffer);
-                }
-
-                _done(job.Index, job.Server, failure);
+                WriteWhole(job.Buffer.AsSpan(0, job.Length), job.PartPath, job.FinalPath);
+            }
+            catch (DownloadException e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(job.Buffer);
             }
 
-            _finished.SetResult();
-        }
-        catch (Exception e)
-        {
-            _finished.TrySetException(e);
-            lock (_gate)
-            {
-                // No transfer waits for room in a queue nobody empties.
-                _room?.TrySetException(e);
-                _completing = true;
-            }
+            _done(job.Index, job.Server, failure);
         }
     }
 
-    // The next file to write, waiting for one; false once the queue is empty and no more are coming.
     private bool TryNext(out Job job)
     {
         lock (_gate)
         {
-            while (_queue.Count == 0)
+            if (!_queue.TryDequeue(out job))
             {
-                if (_completing)
-                {
-                    job = default;
-                    return false;
-                }
-
-                _waiting++;
-                Monitor.Wait(_gate);
-                _waiting--;
+                return false;
             }
 
-            job = _queue.Dequeue();
             _queuedBytes -= job.Length;
             if (_room != null && _queuedBytes <= MaxQueuedBytes / 2)
             {

@@ -159,20 +159,13 @@ public sealed class Downloader
                 Fail(new DownloadError(_files[index].FileName, server, failure.Kind, failure.Message));
             }
         });
-        try
+        for (var i = 0; i < workers.Length; i++)
         {
-            for (var i = 0; i < workers.Length; i++)
-            {
-                workers[i] = WorkAsync(bufferSize, writer);
-            }
-
-            await Task.WhenAll(workers).ConfigureAwait(false);
-        }
-        finally
-        {
-            await writer.CompleteAsync().ConfigureAwait(false);
+            workers[i] = WorkAsync(bufferSize, writer);
         }
 
+        // Each file the workers handed to the writer is written by the time the last of them is done.
+        await Task.WhenAll(workers).ConfigureAwait(false);
         return true;
     }
 

@@ -79,7 +79,7 @@ internal sealed class FileDownload : IDisposable
                 // The writer returns the buffer to the pool; this transfer goes on with another.
                 var buffer = _buffer;
                 _buffer = ArrayPool<byte>.Shared.Rent(_bufferSize);
-                await writer.WriteAsync(buffer, length, partPath, finalPath, index, server, cancel).ConfigureAwait(false);
+                await writer.WriteAsync(buffer, length, partPath, finalPath, index, server).ConfigureAwait(false);
                 return false;
             }
 

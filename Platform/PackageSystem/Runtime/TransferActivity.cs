@@ -74,7 +74,7 @@ internal sealed class TransferActivity : IDisposable
         {
             _live.Add(watch);
 
-            // Started with the first transfer and kept: a second's tick with nothing in flight costs nothing.
+            // Runs while transfers are in flight.
             _ticker ??= _time.CreateTimer(static state => ((TransferActivity)state!).CheckAll(), this, Tick, Tick);
         }
     }
@@ -84,6 +84,11 @@ internal sealed class TransferActivity : IDisposable
         lock (_live)
         {
             _live.Remove(watch);
+            if (_live.Count == 0)
+            {
+                _ticker?.Dispose();
+                _ticker = null;
+            }
         }
     }
 
