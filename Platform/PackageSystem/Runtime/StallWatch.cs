@@ -19,7 +19,7 @@ internal sealed class StallWatch : IDisposable
     private readonly long _quietTicks;
     private readonly long _minimumBytes;
     private readonly int _windowTicks;
-    private readonly long[]? _samples;
+    private long[]? _samples;
     private long _lastByte;
     private long _lastData;
     private long _bytes;
@@ -42,10 +42,6 @@ internal sealed class StallWatch : IDisposable
         _windowTicks = (int)Math.Ceiling(options.MinimumRateWindow / TransferActivity.Tick);
         _minimumBytes = (long)options.MinimumBytesPerSecond * _windowTicks;
         _lastByte = _lastData = _time.GetTimestamp();
-        if (_windowTicks > 0 && _minimumBytes > 0)
-        {
-            _samples = new long[_windowTicks + 1];
-        }
 
         _activity?.Begin(this);
     }
@@ -107,9 +103,11 @@ internal sealed class StallWatch : IDisposable
             reason = $"no data for {Seconds(TimeSpan.FromTicks(_quietTicks))} s";
             timedOut = true;
         }
-        else if (_samples != null)
+        else if (_windowTicks > 0 && _minimumBytes > 0)
         {
-            // The bytes of the last window, from a ring of per-second totals.
+            // The bytes of the last window, from a ring of per-second totals (made at the first tick: most transfers
+            // are done before one).
+            _samples ??= new long[_windowTicks + 1];
             var ticks = ++_ticks;
             var now = Interlocked.Read(ref _bytes);
             _samples[ticks % _samples.Length] = now;
