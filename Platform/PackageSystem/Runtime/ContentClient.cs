@@ -127,31 +127,30 @@ internal sealed class ContentClient
             // body longer than announced, or with no length, grows it.
             var bytes = new byte[Math.Min(response.Content.Headers.ContentLength ?? 16 * 1024, maxBytes)];
             var have = 0;
-            int read;
+            var probe = new byte[1];
             while (true)
             {
-                if (have == bytes.Length)
-                {
-                    if (have == maxBytes)
-                    {
-                        // Full: one more byte means too large.
-                        if (await body.ReadAsync(new byte[1], linked.Token).ConfigureAwait(false) > 0)
-                        {
-                            throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
-                        }
-
-                        break;
-                    }
-
-                    Array.Resize(ref bytes, (int)Math.Min(Math.Max(2L * bytes.Length, 16 * 1024), maxBytes));
-                }
-
-                if ((read = await body.ReadAsync(bytes.AsMemory(have), linked.Token).ConfigureAwait(false)) == 0)
+                var read = have < bytes.Length
+                    ? await body.ReadAsync(bytes.AsMemory(have), linked.Token).ConfigureAwait(false)
+                    : await body.ReadAsync(probe, linked.Token).ConfigureAwait(false);
+                if (read == 0)
                 {
                     break;
                 }
 
                 watch?.Received(read);
+                if (have == bytes.Length)
+                {
+                    // Full, and more came.
+                    if (have == maxBytes)
+                    {
+                        throw new HttpRequestException($"{url.GetLeftPart(UriPartial.Path)} is larger than {maxBytes} bytes");
+                    }
+
+                    Array.Resize(ref bytes, (int)Math.Min(Math.Max(2L * bytes.Length, 16 * 1024), maxBytes));
+                    bytes[have] = probe[0];
+                }
+
                 have += read;
             }
 
