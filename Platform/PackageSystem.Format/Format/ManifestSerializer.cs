@@ -191,57 +191,30 @@ public static class ManifestSerializer
 
     internal static string ReadString(BinaryReader reader)
     {
-        var length = Read7BitLength(reader);
-        if (length < 0 || length > MaxPathLength || length > reader.BaseStream.Length - reader.BaseStream.Position)
+        var length = new SevenBitLength();
+        while (!length.IsComplete)
         {
-            throw new PackageFormatException($"A text of {length} bytes does not fit.");
+            length.Take(reader.ReadByte());
         }
 
+        return Text(reader.ReadBytes(Fitting(length.Value, reader.BaseStream.Length - reader.BaseStream.Position)));
+    }
+
+    private static int Fitting(int textLength, long remaining) =>
+        textLength > MaxPathLength || textLength > remaining
+            ? throw new PackageFormatException($"A text of {textLength} bytes does not fit.")
+            : textLength;
+
+    private static string Text(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            return StrictUtf8.GetString(reader.ReadBytes(length));
+            return StrictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException e)
         {
             throw new PackageFormatException("A text is not valid UTF-8.", e);
         }
-    }
-
-    // Only the shortest form counts: a group of zeros at the end ("0x81 0x00" for 1) would give one text two encodings.
-    internal static int Read7BitLength(BinaryReader reader)
-    {
-        var value = 0;
-        for (var i = 0; i < 5; i++)
-        {
-            int group = reader.ReadByte();
-            if (i == 4 && group > 0x07)
-            {
-                throw new PackageFormatException("A text length is malformed (more than 31 bits).");
-            }
-
-            value |= (group & 0x7F) << (7 * i);
-            if ((group & 0x80) == 0)
-            {
-                return i > 0 && group == 0
-                    ? throw new PackageFormatException("A text length is not in its shortest form.")
-                    : value;
-            }
-        }
-
-        throw new PackageFormatException("A text length is malformed (more than 5 bytes).");
-    }
-
-    // A count can never exceed what the remaining bytes can hold, so a forged count cannot make us allocate.
-    private static int ReadCount(BinaryReader reader, int minEntrySize)
-    {
-        var count = reader.ReadInt32();
-        var remaining = reader.BaseStream.Length - reader.BaseStream.Position;
-        if (count < 0 || (long)count * minEntrySize > remaining)
-        {
-            throw new PackageFormatException($"A count of {count} does not fit in the remaining {remaining} bytes.");
-        }
-
-        return count;
     }
 
     // The manifest's fields read from its bytes, each count and length checked against what is left.
@@ -290,47 +263,15 @@ public static class ManifestSerializer
             return count;
         }
 
-        // Strict, as ReadString below: one text, one encoding.
         public string ReadString()
         {
-            var length = Read7BitLength();
-            if (length > MaxPathLength || length > Remaining)
+            var length = new SevenBitLength();
+            while (!length.IsComplete)
             {
-                throw new PackageFormatException($"A text of {length} bytes does not fit.");
+                length.Take(ReadByte());
             }
 
-            var bytes = ReadBytes(length);
-            try
-            {
-                return StrictUtf8.GetString(bytes);
-            }
-            catch (DecoderFallbackException e)
-            {
-                throw new PackageFormatException("A text is not valid UTF-8.", e);
-            }
-        }
-
-        private int Read7BitLength()
-        {
-            var value = 0;
-            for (var i = 0; i < 5; i++)
-            {
-                int group = ReadByte();
-                if (i == 4 && group > 0x07)
-                {
-                    throw new PackageFormatException("A text length is malformed (more than 31 bits).");
-                }
-
-                value |= (group & 0x7F) << (7 * i);
-                if ((group & 0x80) == 0)
-                {
-                    return i > 0 && group == 0
-                        ? throw new PackageFormatException("A text length is not in its shortest form.")
-                        : value;
-                }
-            }
-
-            throw new PackageFormatException("A text length is malformed (more than 5 bytes).");
+            return Text(ReadBytes(Fitting(length.Value, Remaining)));
         }
 
         private static PackageFormatException Truncated() => new("The package manifest is truncated or malformed: the data ends early.");
