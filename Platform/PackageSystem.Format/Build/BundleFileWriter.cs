@@ -28,7 +28,7 @@ internal sealed class BundleFileWriter : IDisposable
     /// <param name="paths">The files of the bundle.</param>
     /// <param name="directory">The package folder that receives the bundle.</param>
     /// <param name="copyDirectory">A second package folder that receives a copy, or null.</param>
-    /// <param name="tempName">A file name for the work in progress, unique among the writers of this build.</param>
+    /// <param name="tempName">A file name for the work in progress that no file in the folders has (the build's carry a GUID): it is made new.</param>
     /// <exception cref="PackageFormatException">An asset cannot be read, or changed while it was read.</exception>
     public BundleInfo Write(string name, string root, IReadOnlyList<string> paths, string directory, string? copyDirectory, string tempName)
     {
@@ -73,7 +73,7 @@ internal sealed class BundleFileWriter : IDisposable
                 if (!IsThere(copy, total))
                 {
                     var copyTemp = Path.Combine(copyDirectory, tempName);
-                    File.Copy(target, copyTemp, overwrite: true);
+                    File.Copy(target, copyTemp, overwrite: false);
                     File.Move(copyTemp, copy, overwrite: true);
                 }
             }
@@ -179,7 +179,8 @@ internal sealed class BundleFileWriter : IDisposable
             return;
         }
 
-        _temp ??= new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        // Made new, not emptied: ext4 writes an emptied file out to the disk when it is closed.
+        _temp ??= new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         _hash.AppendData(_buffer, 0, _filled);
         _temp.Write(_buffer, 0, _filled);
         _filled = 0;
