@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Benchmarks.Scale;
 
@@ -66,6 +67,11 @@ internal static class ScaleBench
         Say($"scale benchmark, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {pairs} pairs per set; load at start {Load()}");
         var rows = new List<(ScaleContent Content, Figures Figures, string LoadBefore, string LoadAfter)>();
         var started = DateTime.UtcNow;
+        if (!NginxServer.IsInstalled)
+        {
+            throw new InvalidOperationException("nginx is not installed on this machine (apt-get install nginx); the scale benchmark serves its content with it");
+        }
+
         foreach (var (count, bytes) in sets)
         {
             var folder = Path.Combine(work, $"set-{count}x{bytes}");
@@ -77,7 +83,16 @@ internal static class ScaleBench
             Console.WriteLine($"-- generating {ScaleContent.Megabytes(count * bytes)} in {count:N0} bundles ...");
             var content = ScaleContent.Create(folder, count, bytes);
             var loadBefore = Load();
-            using var nginx = ScaleNginx.Start(content.Server, folder);
+            // One worker with descriptors and an accept queue for an unbounded client; pid, logs and temp in the set's folder.
+            using var nginx = NginxServer.Start(content.Server, new NginxOptions
+            {
+                WorkerConnections = 16384,
+                DescriptorLimit = 65536,
+                Backlog = 4096,
+                KeepAliveRequests = 100000,
+                TcpNoPush = true,
+                Folder = Path.Combine(folder, "nginx"),
+            });
             var figures = new Figures();
             for (var pair = 0; pair < pairs; pair++)
             {

@@ -94,8 +94,8 @@ public sealed class AssemblyPackager
         Directory.CreateDirectory(outputDirectory);
         var assemblyAsset = Path.Combine(outputDirectory, name + AssetSuffix);
         var signatureAsset = Path.Combine(outputDirectory, AssemblySignature.FileNameFor(name) + AssetSuffix);
-        WriteAtomically(assemblyAsset, stored);
-        WriteAtomically(signatureAsset, Sign(name, plain));
+        AtomicFile.Write(assemblyAsset, stored);
+        AtomicFile.Write(signatureAsset, Sign(name, plain));
         return (assemblyAsset, signatureAsset);
     }
 
@@ -120,20 +120,6 @@ public sealed class AssemblyPackager
         if (text.Length != 8 || !text.All(char.IsAscii) || Encoding.UTF8.GetByteCount(text) != 8)
         {
             throw new ArgumentException($"The DES {what} must be 8 ASCII characters.");
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using PackageSystem;
-using Signing;
 
 namespace Tovu.Tools.AssemblyBuilder;
 
@@ -14,30 +13,36 @@ namespace Tovu.Tools.AssemblyBuilder;
 public sealed class KeysFolder
 {
     /// <summary>The folder of the root chain inside a keys folder.</summary>
-    public const string RootsFolder = "roots";
+    public const string RootsFolder = KeysFolderLayout.RootsFolder;
 
     /// <summary>The development keys folder under the repository root.</summary>
-    public const string DevKeysDirectoryName = ".dev-keys";
+    public const string DevKeysDirectoryName = KeysFolderLayout.DevKeysDirectoryName;
 
     /// <summary>The single signing key of the first layout; taken over as the release key.</summary>
-    public const string OldKeyFileName = "assembly-signing.pem";
+    public const string OldKeyFileName = KeysFolderLayout.OldKeyFileName;
 
     /// <summary>Left when fewer days than this remain, a root is renewed by a build that holds the root keys.</summary>
     public static readonly TimeSpan RenewRootWithin = TimeSpan.FromDays(30);
 
+    private readonly KeysFolderLayout _layout;
+    private readonly PrivateKeyFiles _keys;
+    private readonly RootChainFiles _chain;
+
     private KeysFolder(string directory)
     {
-        Directory = directory;
+        _layout = new KeysFolderLayout(directory);
+        _keys = new PrivateKeyFiles(_layout);
+        _chain = new RootChainFiles(_layout);
     }
 
     /// <summary>The folder.</summary>
-    public string Directory { get; }
+    public string Directory => _layout.Directory;
 
     /// <summary>The signature store's file.</summary>
-    public string SignatureStorePath => Path.Combine(Directory, SignatureStore.FileName);
+    public string SignatureStorePath => _layout.SignatureStorePath;
 
     /// <summary>True once the folder holds a root chain.</summary>
-    public bool IsInitialised => File.Exists(Path.Combine(Directory, RootsFolder, PackageFiles.RootFile(1)));
+    public bool IsInitialised => _chain.Exists;
 
     /// <summary>A keys folder at <paramref name="directory"/> (it may not exist yet).</summary>
     public static KeysFolder At(string directory)
@@ -50,53 +55,11 @@ public sealed class KeysFolder
     /// The development keys folder ".dev-keys" of the repository that contains <paramref name="startDirectory"/>
     /// (the first folder upwards holding "Tovu.slnx"), or null outside a repository.
     /// </summary>
-    public static string? FindDevKeysDirectory(string startDirectory)
-    {
-        for (var dir = new DirectoryInfo(Path.GetFullPath(startDirectory)); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tovu.slnx")))
-            {
-                return Path.Combine(dir.FullName, DevKeysDirectoryName);
-            }
-        }
-
-        return null;
-    }
+    public static string? FindDevKeysDirectory(string startDirectory) => KeysFolderLayout.FindDevKeysDirectory(startDirectory);
 
     /// <summary>The root chain, oldest first, each root checked against the one before (root 1 against itself).</summary>
     /// <exception cref="InvalidDataException">The folder holds no chain, or a root does not follow.</exception>
-    public IReadOnlyList<RootDocument> Roots()
-    {
-        var roots = new List<RootDocument>();
-        for (var version = 1L; ; version++)
-        {
-            var path = Path.Combine(Directory, RootsFolder, PackageFiles.RootFile(version));
-            if (!File.Exists(path))
-            {
-                break;
-            }
-
-            RootDocument root;
-            try
-            {
-                root = RootDocument.Parse(File.ReadAllBytes(path));
-            }
-            catch (PackageFormatException e)
-            {
-                throw new InvalidDataException($"{path}: {e.Message}", e);
-            }
-
-            var reason = roots.Count == 0 ? root.CheckSelfSigned() : roots[^1].CheckSuccessor(root);
-            if (reason != null || root.Version != version)
-            {
-                throw new InvalidDataException($"{path} does not follow the chain: {reason ?? "its number is " + root.Version}");
-            }
-
-            roots.Add(root);
-        }
-
-        return roots.Count > 0 ? roots : throw new InvalidDataException($"The keys folder {Directory} holds no root; make one with: tovu keys init --keys {Directory}");
-    }
+    public IReadOnlyList<RootDocument> Roots() => _chain.Read();
 
     /// <summary>The newest root.</summary>
     /// <exception cref="InvalidDataException">The folder holds no valid chain.</exception>
@@ -121,34 +84,7 @@ public sealed class KeysFolder
             throw new ArgumentOutOfRangeException(nameof(keysPerRole), keysPerRole, "A role has 1 to 16 keys.");
         }
 
-        CreateFolder(Directory);
-        var taken = TakeOverOldKey();
-        var roles = new Dictionary<string, List<ECDsa>>(StringComparer.Ordinal);
-        foreach (var role in new[] { RootDocument.RootRole, RootDocument.ReleaseRole, RootDocument.TimestampRole })
-        {
-            var keys = new List<ECDsa>();
-            if (role == RootDocument.ReleaseRole && taken != null)
-            {
-                keys.Add(taken);
-            }
-
-            while (keys.Count < keysPerRole)
-            {
-                keys.Add(NewKey(role));
-            }
-
-            roles[role] = keys;
-        }
-
-        var root = Sign(new RootDocument(1, time.GetUtcNow() + RootDocument.DefaultLifetime, Role(RootDocument.RootRole, roles), Role(RootDocument.ReleaseRole, roles),
-            Role(RootDocument.TimestampRole, roles), []), roles[RootDocument.RootRole]);
-        WriteRoot(root);
-        foreach (var key in roles.Values.SelectMany(k => k))
-        {
-            key.Dispose();
-        }
-
-        return root;
+        return new FirstRoot(_layout, _keys, _chain).Make(keysPerRole, time);
     }
 
     /// <summary>Makes a development folder on first use (one key a role); true when it did.</summary>
@@ -172,22 +108,7 @@ public sealed class KeysFolder
     public RootDocument Rotate(string role, string? revokeKeyId, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(time);
-        var current = NewestRoot();
-        var old = current.RoleOf(role);
-        var revoked = revokeKeyId == null
-            ? old.Keys.Count == 1 ? old.Keys[0] : throw new InvalidOperationException($"The {role} role has {old.Keys.Count} keys; name the one to replace with --revoke KEYID ({string.Join(", ", old.Keys.Select(k => k.Id))}).")
-            : old.Keys.FirstOrDefault(k => k.Id.StartsWith(revokeKeyId, StringComparison.Ordinal) && revokeKeyId.Length >= 8)
-              ?? throw new InvalidOperationException($"{revokeKeyId} is not a key of the {role} role ({string.Join(", ", old.Keys.Select(k => k.Id))}).");
-        using var fresh = NewKey(role);
-        var keys = old.Keys.Where(k => k.Id != revoked.Id).Append(Public(fresh)).ToList();
-        var replaced = new TrustRole(role, keys, old.Threshold);
-        var next = new RootDocument(current.Version + 1, time.GetUtcNow() + RootDocument.DefaultLifetime,
-            role == RootDocument.RootRole ? replaced : current.Root,
-            role == RootDocument.ReleaseRole ? replaced : current.Release,
-            role == RootDocument.TimestampRole ? replaced : current.Timestamp, []);
-        var signed = SignSuccessor(current, next);
-        DeleteKey(revoked.Id);
-        return signed;
+        return Rotation().Rotate(NewestRoot(), role, revokeKeyId, time);
     }
 
     /// <summary>
@@ -198,33 +119,14 @@ public sealed class KeysFolder
     public RootDocument? RenewRootIfDue(TimeProvider time, out string? warning)
     {
         ArgumentNullException.ThrowIfNull(time);
-        warning = null;
-        var current = NewestRoot();
-        var now = time.GetUtcNow();
-        if (current.Expires - now > RenewRootWithin)
-        {
-            return null;
-        }
-
-        var next = new RootDocument(current.Version + 1, now + RootDocument.DefaultLifetime, current.Root, current.Release, current.Timestamp, []);
-        try
-        {
-            return SignSuccessor(current, next);
-        }
-        catch (InvalidOperationException e)
-        {
-            warning = $"root {current.Version} expires at {UtcTime.Write(current.Expires)} and could not be renewed here ({e.Message}); " +
-                      "an expired root stops every update: renew it where the root keys are (tovu keys rotate root).";
-            return null;
-        }
+        return Rotation().RenewIfDue(NewestRoot(), RenewRootWithin, time, out warning);
     }
 
     /// <summary>The private keys the folder holds for <paramref name="role"/> of <paramref name="root"/>, by key id.</summary>
     public IReadOnlyList<ECDsa> PrivateKeys(RootDocument root, string role)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var ids = root.RoleOf(role).Keys.Select(k => k.Id).ToHashSet(StringComparer.Ordinal);
-        return AllPrivateKeys().Where(k => ids.Contains(k.Id)).OrderBy(k => k.Id, StringComparer.Ordinal).Select(k => k.Key).ToList();
+        return _keys.ForRole(root, role);
     }
 
     /// <summary>
@@ -234,14 +136,14 @@ public sealed class KeysFolder
     public SigningKeys OpenForBuild()
     {
         var roots = Roots();
-        var release = Enough(roots[^1], RootDocument.ReleaseRole);
-        var timestamp = Enough(roots[^1], RootDocument.TimestampRole);
+        var release = _keys.EnoughFor(roots[^1], RootDocument.ReleaseRole);
+        var timestamp = _keys.EnoughFor(roots[^1], RootDocument.TimestampRole);
         return new SigningKeys(release, timestamp, roots);
     }
 
     /// <summary>The timestamp keys of the newest root, enough for its threshold (all a pointer renewal needs).</summary>
     /// <exception cref="InvalidOperationException">The folder holds fewer timestamp keys than the threshold.</exception>
-    public IReadOnlyList<ECDsa> OpenTimestampKeys() => Enough(NewestRoot(), RootDocument.TimestampRole);
+    public IReadOnlyList<ECDsa> OpenTimestampKeys() => _keys.EnoughFor(NewestRoot(), RootDocument.TimestampRole);
 
     /// <summary>
     /// The key the application ships as its root key ("AssemblyPublicKey"): a root key of the newest root that signed
@@ -258,7 +160,7 @@ public sealed class KeysFolder
     public IEnumerable<(string Role, int Threshold, string KeyId, bool Held)> Describe()
     {
         var root = NewestRoot();
-        var held = AllPrivateKeys().Select(k => k.Id).ToHashSet(StringComparer.Ordinal);
+        var held = _keys.All().Select(k => k.Id).ToHashSet(StringComparer.Ordinal);
         foreach (var role in new[] { root.Root, root.Release, root.Timestamp })
         {
             foreach (var key in role.Keys)
@@ -268,170 +170,9 @@ public sealed class KeysFolder
         }
     }
 
-    private IReadOnlyList<ECDsa> Enough(RootDocument root, string role)
-    {
-        var keys = PrivateKeys(root, role);
-        var needed = root.RoleOf(role).Threshold;
-        return keys.Count >= needed
-            ? keys
-            : throw new InvalidOperationException($"The {role} role needs {needed} signatures; the keys folder {Directory} holds {keys.Count} of its keys.");
-    }
-
-    private RootDocument SignSuccessor(RootDocument current, RootDocument next)
-    {
-        var held = AllPrivateKeys().ToList();
-        var signers = held.Where(k => current.Root.Contains(k.Id) || next.Root.Contains(k.Id)).Select(k => k.Key).ToList();
-        var signed = Sign(next, signers);
-        if (current.CheckSuccessor(signed) is { } reason)
-        {
-            throw new InvalidOperationException($"root {next.Version} cannot be signed with the keys in {Directory}: {reason}");
-        }
-
-        WriteRoot(signed);
-        return signed;
-    }
-
-    private static RootDocument Sign(RootDocument root, IEnumerable<ECDsa> keys)
-    {
-        var payload = root.Payload;
-        return root.WithSignatures(keys.Select(k => DocumentSignature.Sign(k, payload)));
-    }
-
-    private static TrustRole Role(string name, Dictionary<string, List<ECDsa>> keys) => new(name, keys[name].Select(Public), keys[name].Count);
-
-    private static TrustKey Public(ECDsa key) => TrustKey.FromSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo());
-
-    private void WriteRoot(RootDocument root)
-    {
-        var folder = Path.Combine(Directory, RootsFolder);
-        System.IO.Directory.CreateDirectory(folder);
-        WriteAtomically(Path.Combine(folder, root.FileName), root.ToBytes(), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-    }
-
-    private IEnumerable<(string Id, ECDsa Key)> AllPrivateKeys()
-    {
-        if (!System.IO.Directory.Exists(Directory))
-        {
-            yield break;
-        }
-
-        foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*.pem").Order(StringComparer.Ordinal))
-        {
-            if (Path.GetFileName(file) == OldKeyFileName)
-            {
-                continue;
-            }
-
-            var key = OpenPrivateKey(file);
-            yield return (TrustKey.IdOf(key), key);
-        }
-    }
-
     /// <summary>Reads a PKCS #8 PEM private key on P-256.</summary>
     /// <exception cref="InvalidDataException">It is not one.</exception>
-    public static ECDsa OpenPrivateKey(string file)
-    {
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(File.ReadAllText(file));
-            if (key.KeySize != 256 || key.ExportParameters(false).Curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
-            {
-                throw new InvalidDataException($"Signing key {file} is not on the P-256 curve.");
-            }
+    public static ECDsa OpenPrivateKey(string file) => PrivateKeyFiles.Open(file);
 
-            _ = key.ExportParameters(includePrivateParameters: true);
-            return key;
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            throw new InvalidDataException($"Signing key {file} is not an ECDSA private key in PEM: {e.Message}", e);
-        }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
-    }
-
-    private ECDsa NewKey(string role)
-    {
-        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        WriteKey(role, key);
-        return key;
-    }
-
-    private void WriteKey(string role, ECDsa key)
-    {
-        var path = Path.Combine(Directory, role + "-" + TrustKey.IdOf(key)[..16] + ".pem");
-        WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(key.ExportPkcs8PrivateKeyPem() + "\n"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    }
-
-    private void DeleteKey(string keyId)
-    {
-        foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*-" + keyId[..16] + ".pem"))
-        {
-            File.Delete(file);
-        }
-    }
-
-    // The first layout kept one key for everything: it signed releases and assemblies, so it carries on as a release key.
-    private ECDsa? TakeOverOldKey()
-    {
-        var old = Path.Combine(Directory, OldKeyFileName);
-        if (!File.Exists(old))
-        {
-            return null;
-        }
-
-        var key = OpenPrivateKey(old);
-        WriteKey(RootDocument.ReleaseRole, key);
-        var oldStore = Path.Combine(Directory, Path.GetFileNameWithoutExtension(OldKeyFileName) + "." + SignatureStore.FileName);
-        if (File.Exists(oldStore) && !File.Exists(SignatureStorePath))
-        {
-            using var keys = SigningKeys.Single(OpenPrivateKey(old));
-            new SignatureStore(keys, SignatureStorePath).ImportNumbers(oldStore);
-        }
-
-        File.Delete(old);
-        File.Delete(Path.Combine(Directory, Path.ChangeExtension(OldKeyFileName, ".pub")));
-        return key;
-    }
-
-    private static void CreateFolder(string directory)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            System.IO.Directory.CreateDirectory(directory);
-        }
-        else
-        {
-            System.IO.Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes, UnixFileMode mode)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = mode;
-        }
-
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
-    }
+    private RootRotation Rotation() => new(_layout, _keys, _chain);
 }

@@ -1,3 +1,5 @@
+using Tovu.Tests.Shared;
+
 namespace PackageSystem.Tests.Faults;
 
 /// <summary>Built sample content served by nginx through the fault proxy; one per test class.</summary>
