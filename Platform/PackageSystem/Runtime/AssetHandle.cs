@@ -9,12 +9,12 @@ public sealed class AssetHandle
     private readonly LoadedAsset? _entry;
     private readonly HandleCompletion<AssetHandle> _completion;
     private readonly string _error;
-    private ResourcePackage? _package;
+    private PackageAssetStore? _store;
 
-    internal AssetHandle(ResourcePackage package, string location, Type assetType, LoadedAsset? entry, string error)
+    internal AssetHandle(PackageAssetStore store, string location, Type assetType, LoadedAsset? entry, string error)
     {
         _completion = new HandleCompletion<AssetHandle>(this);
-        _package = package;
+        _store = store;
         _entry = entry;
         _error = error;
         Location = location;
@@ -45,7 +45,7 @@ public sealed class AssetHandle
     public string Error => _entry?.Error is { Length: > 0 } error ? error : _error;
 
     /// <summary>True until <see cref="Release"/>.</summary>
-    public bool IsValid => _package != null;
+    public bool IsValid => _store != null;
 
     /// <summary>The loaded object; null while loading, after a failure or after release.</summary>
     public object? AssetObject => IsValid && IsDone ? _entry?.Asset : null;
@@ -75,11 +75,11 @@ public sealed class AssetHandle
     /// <summary>Gives the reference back; later calls do nothing.</summary>
     public void Release()
     {
-        var package = _package;
-        _package = null;
-        if (package != null && _entry != null)
+        var store = _store;
+        _store = null;
+        if (store != null && _entry != null)
         {
-            package.ReleaseAsset(_entry, this);
+            store.Release(_entry, this);
         }
     }
 

@@ -10,7 +10,9 @@ namespace PackageSystem;
 /// </summary>
 public sealed class Downloader
 {
-    private readonly ResourcePackage _package;
+    private readonly PackageManager _manager;
+    private readonly string _name;
+    private readonly StartedPackage _started;
     private readonly LoadedManifest? _target;
     private readonly IReadOnlyList<BundleInfo> _files;
     private readonly long[] _fileBytes;
@@ -26,9 +28,11 @@ public sealed class Downloader
     private int _next;
     private Task<OperationResult>? _run;
 
-    internal Downloader(ResourcePackage package, LoadedManifest? target, IReadOnlyList<BundleInfo> files, int maxConcurrency, int retryCount, int timeoutSeconds)
+    internal Downloader(PackageManager manager, string name, StartedPackage started, LoadedManifest? target, IReadOnlyList<BundleInfo> files, int maxConcurrency, int retryCount, int timeoutSeconds)
     {
-        _package = package;
+        _manager = manager;
+        _name = name;
+        _started = started;
         _target = target;
         _files = files;
         _maxConcurrency = Math.Max(1, maxConcurrency);
@@ -39,7 +43,7 @@ public sealed class Downloader
         if (files.Count > 0)
         {
             // One look at the temp folder, not one per file: it is empty unless an earlier run was interrupted.
-            var parts = package.Store.PartialFiles();
+            var parts = started.Store.PartialFiles();
             for (var i = 0; parts.Count > 0 && i < files.Count; i++)
             {
                 _fileBytes[i] = parts.TryGetValue(files[i].FileName, out var length) && length <= files[i].Size ? length : 0;
@@ -89,8 +93,8 @@ public sealed class Downloader
             long kept = 0;
             foreach (var file in _files)
             {
-                var cached = new FileInfo(_package.CachePath(file));
-                var part = new FileInfo(_package.PartPath(file));
+                var cached = new FileInfo(_started.Store.CachePath(file));
+                var part = new FileInfo(_started.Store.PartPath(file));
                 kept += cached.Exists && cached.Length == file.Size ? file.Size : part.Exists ? Math.Min(part.Length, file.Size) : 0;
             }
 
@@ -116,7 +120,7 @@ public sealed class Downloader
     /// </summary>
     public Task<OperationResult> StartAsync()
     {
-        _run ??= MainThread.Run(_package.Manager.Host, RunAllAsync, FinishOnMainThread);
+        _run ??= MainThread.Run(_manager.Host, RunAllAsync, FinishOnMainThread);
         return _run;
     }
 
@@ -125,7 +129,7 @@ public sealed class Downloader
 
     private async Task<bool> RunAllAsync()
     {
-        if (_files.Count == 0 || !HasRoom())
+        if (_files.Count == 0 || _started.Host is not { Network.Content: var content } || !HasRoom())
         {
             return false;
         }
@@ -133,7 +137,7 @@ public sealed class Downloader
         try
         {
             // Made once for the whole download, not once per file.
-            _package.Store.CreateFolders();
+            _started.Store.CreateFolders();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -146,7 +150,7 @@ public sealed class Downloader
             return false;
         }
 
-        var workers = new Task[Math.Min(Math.Min(_maxConcurrency, Math.Max(1, _package.Manager.Options.MaxConnectionsPerServer)), _files.Count)];
+        var workers = new Task[Math.Min(Math.Min(_maxConcurrency, Math.Max(1, _manager.Options.MaxConnectionsPerServer)), _files.Count)];
         var bufferSize = FileDownload.BufferFor(_files.Max(f => f.Size));
         var writer = new CacheWriter((index, server, failure) =>
         {
@@ -161,7 +165,7 @@ public sealed class Downloader
         });
         for (var i = 0; i < workers.Length; i++)
         {
-            workers[i] = WorkAsync(bufferSize, writer);
+            workers[i] = WorkAsync(content, bufferSize, writer);
         }
 
         // Each file the workers handed to the writer is written by the time the last of them is done.
@@ -171,9 +175,9 @@ public sealed class Downloader
 
     // One of a fixed set of workers, as many as there may be connections, with one buffer at a time: each takes the
     // next file when it is done with one, so no file is started (nor holds memory) before a connection can serve it.
-    private async Task WorkAsync(int bufferSize, CacheWriter writer)
+    private async Task WorkAsync(ContentClient content, int bufferSize, CacheWriter writer)
     {
-        using var download = new FileDownload(_package.Manager.Http, _package.Manager.NewStallWatch, bufferSize, Advance);
+        using var download = new FileDownload(_manager.Http, _manager.NewStallWatch, bufferSize, Advance);
         int index;
         while ((index = Interlocked.Increment(ref _next) - 1) < _files.Count)
         {
@@ -182,7 +186,7 @@ public sealed class Downloader
             {
                 Fail(new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled"));
             }
-            else if (await DownloadFileAsync(download, writer, file, index).ConfigureAwait(false) is { } error)
+            else if (await DownloadFileAsync(content, download, writer, file, index).ConfigureAwait(false) is { } error)
             {
                 Fail(error);
             }
@@ -193,7 +197,7 @@ public sealed class Downloader
     private void Completed(int index)
     {
         var file = _files[index];
-        _package.Store.MarkVerified(file);
+        _started.Store.MarkVerified(file);
         Advance(index, file.Size);
         Interlocked.Increment(ref _currentCount);
         PostProgress();
@@ -206,15 +210,15 @@ public sealed class Downloader
     /// </summary>
     public OperationResult CheckDiskSpace()
     {
-        if (_files.Count == 0 || _package.CacheDirectory == null)
+        if (_files.Count == 0 || _started.Host is not { CacheDirectory: var cache })
         {
             return OperationResult.Success;
         }
 
-        var options = _package.Manager.Options;
+        var options = _manager.Options;
         var margin = options.MarginFor(RemainingDownloadBytes);
         var need = RemainingDownloadBytes + margin;
-        var free = options.DiskSpaceProbe.GetFreeBytes(_package.CacheDirectory);
+        var free = options.DiskSpaceProbe.GetFreeBytes(cache);
         return free == null || free >= need
             ? OperationResult.Success
             : OperationResult.Failure($"{need} bytes are needed ({RemainingDownloadBytes} to fetch and a margin of {margin}), but the cache's drive has {free} free", EDownloadErrorKind.DiskFull);
@@ -243,13 +247,12 @@ public sealed class Downloader
             _errors.Add(error);
         }
 
-        _package.Manager.Host.Post(() => OnError?.Invoke(error.FileName, error.ToString()));
+        _manager.Host.Post(() => OnError?.Invoke(error.FileName, error.ToString()));
     }
 
-    private async Task<DownloadError?> DownloadFileAsync(FileDownload download, CacheWriter writer, BundleInfo file, int index)
+    private async Task<DownloadError?> DownloadFileAsync(ContentClient content, FileDownload download, CacheWriter writer, BundleInfo file, int index)
     {
-        var options = _package.Manager.Options;
-        var content = _package.Network!.Content;
+        var options = _manager.Options;
         var servers = content.Servers;
 
         DownloadError? last = null;
@@ -284,7 +287,7 @@ public sealed class Downloader
                     // With no bytes of it on disk (none found, none left by a try) a small file can arrive whole.
                     var fresh = Volatile.Read(ref _fileBytes[index]) == 0;
                     var url = content.Url(server, file.FileName);
-                    if (await download.RunAsync(url, file, _package.PartPath(file), _package.CachePath(file), _timeoutSeconds, _cancel.Token, fresh, writer, index, server).ConfigureAwait(false))
+                    if (await download.RunAsync(url, file, _started.Store.PartPath(file), _started.Store.CachePath(file), _timeoutSeconds, _cancel.Token, fresh, writer, index, server).ConfigureAwait(false))
                     {
                         Completed(index);
                     }
@@ -350,7 +353,7 @@ public sealed class Downloader
         // Coalesced: at most one progress callback waits for the next frame.
         if (Interlocked.Exchange(ref _progressPosted, 1) == 0)
         {
-            _package.Manager.Host.Post(() =>
+            _manager.Host.Post(() =>
             {
                 Volatile.Write(ref _progressPosted, 0);
                 OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
@@ -364,9 +367,9 @@ public sealed class Downloader
         if (errors.Count == 0)
         {
             OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
-            if (_package.OnDownloadSucceeded(_target) is { } switchError)
+            if (_started.Versions.CompleteDownload(_target) is { } switchError)
             {
-                _package.Manager.Logger.Error($"{_package.Name}: {switchError}");
+                _manager.Logger.Error($"{_name}: {switchError}");
                 return new DownloadResult(new[] { new DownloadError(string.Empty, string.Empty, EDownloadErrorKind.DiskFull, switchError) });
             }
 
@@ -380,7 +383,7 @@ public sealed class Downloader
 
         OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
         var result = new DownloadResult(errors);
-        _package.Manager.Logger.Error($"{_package.Name}: download failed ({result.ErrorKind}): {result.Error}");
+        _manager.Logger.Error($"{_name}: download failed ({result.ErrorKind}): {result.Error}");
         return result;
     }
 }

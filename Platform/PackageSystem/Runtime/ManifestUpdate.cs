@@ -11,36 +11,46 @@ internal sealed class ManifestUpdate
     private readonly PackageManifestReader _reader;
     private readonly PackageNetwork _network;
     private readonly ReleaseGate? _releases;
+    private readonly string _manifests;
+    private readonly string? _builtin;
 
-    public ManifestUpdate(string name, PackageManifestReader reader, PackageNetwork network, ReleaseGate? releases)
+    /// <param name="name">The package.</param>
+    /// <param name="reader">Reads the manifests at hand.</param>
+    /// <param name="network">The servers.</param>
+    /// <param name="releases">Where releases are accepted; null for an unsigned package.</param>
+    /// <param name="cache">The package's cache folder.</param>
+    /// <param name="builtin">The package's built-in folder; null when it has none.</param>
+    public ManifestUpdate(string name, PackageManifestReader reader, PackageNetwork network, ReleaseGate? releases, string cache, string? builtin)
     {
         _name = name;
         _reader = reader;
         _network = network;
         _releases = releases;
+        _manifests = PackageManifestReader.ManifestFolder(cache);
+        _builtin = builtin;
     }
 
-    /// <summary>The manifest of <paramref name="version"/>, or the reason it cannot be used and what that means to the player.</summary>
-    public async Task<(LoadedManifest? Manifest, string Error, EDownloadErrorKind Kind)> FetchAsync(string version, int timeoutSeconds, string cache, string? builtin, PackageManifest? active, IManifestValidator? validator)
+    /// <summary>The manifest of the version asked for, or the reason it cannot be used and what that means to the player.</summary>
+    public async Task<ManifestUpdateResult> FetchAsync(ManifestRequest request)
     {
+        var (version, timeoutSeconds, active, validator) = request;
         try
         {
-            var manifests = PackageManifestReader.ManifestFolder(cache);
-            PackageRelease? release = null;
-            Signing.TrustRole? role = null;
+            (PackageRelease Release, Signing.TrustRole Role)? signed = null;
             var releaseFetched = false;
-            if (_releases != null)
+            if (_releases is { } releases)
             {
                 // The release first: it says which manifest bytes to take. With a pointer for this version, only the
                 // release file it names; a cached one that is not is deleted and fetched again.
-                var pointer = _releases.PointerFor(version);
-                var local = _releases.FindLocal(version, manifests, builtin, pointer, out _);
-                (release, role) = local ?? await _releases.FetchReleaseAsync(_network, version, pointer, timeoutSeconds).ConfigureAwait(false);
+                var pointer = releases.PointerFor(version);
+                var local = releases.FindLocal(version, _manifests, _builtin, pointer, out _);
+                signed = local ?? await releases.FetchReleaseAsync(_network, version, pointer, timeoutSeconds).ConfigureAwait(false);
                 releaseFetched = local == null;
-                _releases.CheckFresh(release);
+                releases.CheckFresh(signed.Value.Release);
             }
 
-            var manifest = _reader.Find(version, release?.Content.ManifestSha256, manifests, builtin);
+            var release = signed?.Release;
+            var manifest = _reader.Find(version, release?.Content.ManifestSha256, _manifests, _builtin);
             var fetched = manifest == null;
             if (manifest == null)
             {
@@ -57,48 +67,34 @@ internal sealed class ManifestUpdate
                 }).ConfigureAwait(false);
             }
 
-            if (release != null)
+            if (_releases is { } gate && signed is { } accepted)
             {
-                _releases!.CheckManifest(release, manifest);
+                gate.CheckManifest(accepted.Release, manifest);
                 if (releaseFetched)
                 {
                     // Kept beside its manifest, so that the next start can check the version again.
-                    Directory.CreateDirectory(manifests);
-                    PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ReleaseFile(_name, version)), release.ToBytes());
+                    Directory.CreateDirectory(_manifests);
+                    PackageBuildPipeline.WriteAtomically(Path.Combine(_manifests, PackageFiles.ReleaseFile(_name, version)), accepted.Release.ToBytes());
                 }
 
                 // Accepted only now, with its manifest: the version's assemblies are checked against it.
-                _releases.Accept(release, role!);
-                _releases.Install(release);
+                gate.Accept(accepted.Release, accepted.Role);
+                gate.Install(accepted.Release);
             }
 
             if (fetched)
             {
-                Directory.CreateDirectory(manifests);
-                PackageBuildPipeline.WriteAtomically(Path.Combine(manifests, PackageFiles.ManifestFile(_name, version)), manifest.Bytes);
+                Directory.CreateDirectory(_manifests);
+                PackageBuildPipeline.WriteAtomically(Path.Combine(_manifests, PackageFiles.ManifestFile(_name, version)), manifest.Bytes);
             }
 
-            return (Manifest: manifest, Error: string.Empty, Kind: EDownloadErrorKind.Network);
+            return ManifestUpdateResult.Accepted(manifest);
         }
         catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException or UnauthorizedAccessException or ReleaseRefusedException)
         {
-            return (Manifest: (LoadedManifest?)null, Error: e.Message, Kind: KindOf(e));
+            return ManifestUpdateResult.Failed(e);
         }
     }
-
-    /// <summary>
-    /// What a failed fetch means to the player: files that fail their checks are damaged, a full drive is full, a
-    /// server that stopped sending has stalled, the rest is the network.
-    /// </summary>
-    public static EDownloadErrorKind KindOf(Exception e) => e switch
-    {
-        ReleaseRefusedException refused => refused.Kind,
-        StaleMetadataException => EDownloadErrorKind.Stale,
-        PackageFormatException => EDownloadErrorKind.Integrity,
-        TransferStalledException => EDownloadErrorKind.Stalled,
-        IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
-        _ => EDownloadErrorKind.Network,
-    };
 
     // The one place where a manifest from a server is accepted: its checksum and names, then the validator.
     private LoadedManifest AcceptManifest(string server, byte[] bytes, string digest, string version, PackageManifest? active, IManifestValidator? validator)

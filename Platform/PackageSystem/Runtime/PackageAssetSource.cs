@@ -8,10 +8,14 @@ namespace PackageSystem;
 /// </summary>
 internal sealed class PackageAssetSource : IAssetSource
 {
-    private readonly ResourcePackage _package;
+    private readonly PackageAssetStore _store;
+    private readonly ResourceStore _builtin;
 
-    public PackageAssetSource(ResourcePackage package) => _package = package;
+    public PackageAssetSource(PackageAssetStore store, ResourceStore builtin)
+    {
+        _store = store;
+        _builtin = builtin;
+    }
 
-    public object? Load(Type type, string path)
-        => _package.LoadAssetNow(type, path) ?? _package.Manager.Host.Resources.Load(type, path);
+    public object? Load(Type type, string path) => _store.LoadNow(type, path) ?? _builtin.Load(type, path);
 }

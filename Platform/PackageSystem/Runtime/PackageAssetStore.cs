@@ -28,9 +28,9 @@ internal sealed class PackageAssetStore
     private readonly HashSet<BundleDigest> _lost = new();
     private HashSet<BundleDigest>? _builtinBundles;
     private int _builtinFolder; // 0: not looked at yet, 1: there, 2: not there
-    private string? _cacheDirectory;
-    private string? _bundleFolder;
-    private string? _tempFolder;
+    private readonly string? _cacheDirectory;
+    private readonly string? _bundleFolder;
+    private readonly string? _tempFolder;
 
     // One fetch per damaged bundle, however many loads found it damaged at once.
     private readonly ConcurrentDictionary<string, Lazy<Task>> _repairs = new(StringComparer.Ordinal);
@@ -38,30 +38,31 @@ internal sealed class PackageAssetStore
     /// <summary>Timeout of a damaged bundle's fetch from one server, in seconds (the stall watch ends a quiet one sooner).</summary>
     public const int RepairTimeoutSeconds = 60;
 
-    public PackageAssetStore(ResourcePackage package)
+    private readonly PackageNetwork? _network;
+
+    public PackageAssetStore(ResourcePackage package, IDecryptionServices? decryption, IBuiltinQueryServices? builtinQuery, string? builtinDirectory, string? cacheDirectory, string? simulationRoot, PackageNetwork? network)
     {
         _package = package;
-        _source = new PackageAssetSource(package);
+        _source = new PackageAssetSource(this, package.Manager.Host.Resources);
+        Decryption = decryption;
+        BuiltinQuery = builtinQuery;
+        BuiltinDirectory = builtinDirectory;
+        _cacheDirectory = cacheDirectory;
+        _bundleFolder = cacheDirectory == null ? null : Path.Combine(cacheDirectory, "bundles");
+        _tempFolder = cacheDirectory == null ? null : Path.Combine(cacheDirectory, "temp");
+        SimulationRoot = simulationRoot;
+        _network = network;
     }
 
-    public IDecryptionServices? Decryption { get; set; }
+    public IDecryptionServices? Decryption { get; }
 
-    public IBuiltinQueryServices? BuiltinQuery { get; set; }
+    public IBuiltinQueryServices? BuiltinQuery { get; }
 
-    public string? BuiltinDirectory { get; set; }
+    public string? BuiltinDirectory { get; }
 
-    public string? CacheDirectory
-    {
-        get => _cacheDirectory;
-        set
-        {
-            _cacheDirectory = value;
-            _bundleFolder = value == null ? null : Path.Combine(value, "bundles");
-            _tempFolder = value == null ? null : Path.Combine(value, "temp");
-        }
-    }
+    public string? CacheDirectory => _cacheDirectory;
 
-    public string? SimulationRoot { get; set; }
+    public string? SimulationRoot { get; }
 
     public int LoadedAssetCount => _assets.Count;
 
@@ -262,7 +263,7 @@ internal sealed class PackageAssetStore
         }
 
         entry.RefCount++;
-        var handle = new AssetHandle(_package, location, type, entry, string.Empty);
+        var handle = new AssetHandle(this, location, type, entry, string.Empty);
         _live.Add(handle);
         return handle;
     }
@@ -491,7 +492,7 @@ internal sealed class PackageAssetStore
     private AssetHandle Failed(string location, Type type, string error)
     {
         Manager.Logger.Error($"{_package.Name}: {error}.");
-        return new AssetHandle(_package, location, type, null, error);
+        return new AssetHandle(this, location, type, null, error);
     }
 
     private void StartLoad(LoadedAsset entry, AssetInfo asset, Type type)
@@ -521,7 +522,7 @@ internal sealed class PackageAssetStore
         {
             return await Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ConfigureAwait(false);
         }
-        catch (DamagedBundleException damaged) when (_package.Network != null)
+        catch (DamagedBundleException damaged) when (_network != null)
         {
             await _repairs.GetOrAdd(bundle.FileName, _ => new Lazy<Task>(() => RepairAsync(bundle, damaged.Message))).Value.ConfigureAwait(false);
             return await Manager.Reads.Enqueue(() => ReadFiles(asset, bundle), priority).ConfigureAwait(false);
@@ -530,7 +531,7 @@ internal sealed class PackageAssetStore
 
     private async Task RepairAsync(BundleInfo bundle, string damage)
     {
-        var content = _package.Network!.Content;
+        var content = _network!.Content;
         using var download = new FileDownload(Manager.Http, Manager.NewStallWatch, FileDownload.BufferFor(bundle.Size));
         var reasons = new List<string>();
         try

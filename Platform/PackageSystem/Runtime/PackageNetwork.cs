@@ -40,7 +40,7 @@ internal sealed class PackageNetwork
         }
         catch (HttpRequestException e)
         {
-            return new VersionResult(false, string.Empty, e.Message, ManifestUpdate.KindOf(e));
+            return new VersionResult(false, string.Empty, e.Message, FailureKind.Of(e));
         }
     }
 

@@ -170,7 +170,7 @@ internal sealed class ReleaseGate
         }
         catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException)
         {
-            return Failure("the root walk failed: " + e.Message, ManifestUpdate.KindOf(e));
+            return Failure("the root walk failed: " + e.Message, FailureKind.Of(e));
         }
 
         var now = _time.GetUtcNow();
@@ -197,7 +197,7 @@ internal sealed class ReleaseGate
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return Failure(e.Message, ManifestUpdate.KindOf(e));
+            return Failure(e.Message, FailureKind.Of(e));
         }
 
         _pointer = pointer;

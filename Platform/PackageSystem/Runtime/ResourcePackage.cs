@@ -10,20 +10,14 @@ namespace PackageSystem;
 public sealed class ResourcePackage
 {
     private readonly List<Downloader> _downloaders = new();
-    private readonly PackageAssetStore _store;
     private readonly PackageManifestReader _reader;
-    private IVersionTransaction? _versions;
-    private ManifestUpdate? _update;
-    private string? _builtinDirectory;
-    private string? _cacheDirectory;
-    private ReleaseGate? _releases;
+    private StartedPackage? _started;
     private bool _starting;
 
     internal ResourcePackage(PackageManager manager, string name)
     {
         Manager = manager;
         Name = name;
-        _store = new PackageAssetStore(this);
         _reader = new PackageManifestReader(name, error => Manager.Host.Post(() => Manager.Logger.Error($"{Name}: {error}")));
     }
 
@@ -34,62 +28,70 @@ public sealed class ResourcePackage
     public PackageManager Manager { get; }
 
     /// <summary>The play mode; meaningful once initialised.</summary>
-    public EPlayMode PlayMode { get; private set; }
+    public EPlayMode PlayMode => _started?.PlayMode ?? default;
 
     /// <summary>True once <see cref="InitializeAsync"/> has succeeded.</summary>
-    public bool IsInitialized { get; private set; }
+    public bool IsInitialized => _started != null;
 
     /// <summary>The active manifest; null when the package has no version yet (host mode before the first update).</summary>
-    public PackageManifest? Manifest => _versions?.Active?.Manifest;
+    public PackageManifest? Manifest => Versions?.Active?.Manifest;
 
     /// <summary>The active version; empty when there is none.</summary>
     public string CurrentVersion => Manifest?.PackageVersion ?? string.Empty;
 
     /// <summary>SHA-256 (lowercase hex) of the active version's manifest file; empty when there is none.</summary>
-    public string ActiveManifestDigest => _versions?.Active?.Digest ?? string.Empty;
+    public string ActiveManifestDigest => Versions?.Active?.Digest ?? string.Empty;
 
     /// <summary>The manifest staged beside the active one until its files are all in the cache; null when none is.</summary>
-    public PackageManifest? StagedManifest => _versions?.Staged?.Manifest;
+    public PackageManifest? StagedManifest => Versions?.Staged?.Manifest;
 
     /// <summary>The staged version; empty when none is staged.</summary>
-    public string StagedVersion => _versions?.Staged?.Version ?? string.Empty;
+    public string StagedVersion => Versions?.Staged?.Version ?? string.Empty;
 
     /// <summary>The last version that reached the game (<see cref="MarkGood"/>); empty when none has.</summary>
-    public string LastGoodVersion => _versions?.LastGood?.Version ?? string.Empty;
+    public string LastGoodVersion => Versions?.LastGood?.Version ?? string.Empty;
 
     /// <summary>SHA-256 of the last good version's manifest file; empty when none has reached the game.</summary>
-    public string LastGoodManifestDigest => _versions?.LastGood?.Digest ?? string.Empty;
+    public string LastGoodManifestDigest => Versions?.LastGood?.Digest ?? string.Empty;
 
     /// <summary>The versions marked bad, oldest first.</summary>
-    public IReadOnlyList<BadVersion> BadVersions => _versions?.Bad ?? Array.Empty<BadVersion>();
+    public IReadOnlyList<BadVersion> BadVersions => Versions?.Bad ?? Array.Empty<BadVersion>();
 
     /// <summary>
     /// Files of the active version that are neither in the cache nor built in (host mode): 0 normally; more after a
     /// damaged file was removed and could not be fetched again, until the next download.
     /// </summary>
-    public int MissingFileCount => PlayMode == EPlayMode.Host && Manifest is { } manifest ? _versions!.MissingOnDisk(manifest).Count : 0;
+    public int MissingFileCount
+        => _started is { Host: not null, Versions: var versions } && versions.Active is { } active ? versions.MissingOnDisk(active.Manifest).Count : 0;
 
     /// <summary>The cache folder in host mode; null in the other modes.</summary>
-    public string? CacheDirectory => _cacheDirectory;
-
-    internal PackageNetwork? Network { get; private set; }
+    public string? CacheDirectory => _started?.Host?.CacheDirectory;
 
     /// <summary>The accepted release of the active version; null unsigned or before one.</summary>
-    public PackageRelease? ActiveRelease => _releases?.ReleaseOf(CurrentVersion);
+    public PackageRelease? ActiveRelease => _started?.Releases?.ReleaseOf(CurrentVersion);
 
     /// <summary>
     /// The release role that verified <see cref="ActiveRelease"/> (the built-in root's for the built-in files, the newest
     /// root's otherwise): the active version's assemblies are checked with it. Null unsigned or before one.
     /// </summary>
-    public Signing.TrustRole? ActiveReleaseRole => _releases?.RoleOf(CurrentVersion);
+    public Signing.TrustRole? ActiveReleaseRole => _started?.Releases?.RoleOf(CurrentVersion);
 
     /// <summary>The newest trusted root; null unsigned, or before the first walk of an application that ships no root.</summary>
-    public RootDocument? TrustedRoot => _releases?.Chain.Current;
+    public RootDocument? TrustedRoot => _started?.Releases?.Chain.Current;
 
     /// <summary>The rollback floor: the highest release number this device accepted for the package; 0 unsigned or before any.</summary>
-    public long ReleaseFloor => _releases?.Floor.Release ?? 0;
+    public long ReleaseFloor => _started?.Releases?.Floor.Release ?? 0;
 
-    internal PackageAssetStore Store => _store;
+    /// <summary>Time spent in this process checking the digests of cached and built-in bundles on their first open.</summary>
+    public TimeSpan CacheVerificationTime => _started?.Store.VerificationTime ?? TimeSpan.Zero;
+
+    /// <summary>Bytes of cached and built-in bundles whose digests were checked in this process on their first open.</summary>
+    public long CacheVerifiedBytes => _started?.Store.VerifiedBytes ?? 0;
+
+    /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
+    public int LoadedAssetCount => _started?.Store.LoadedAssetCount ?? 0;
+
+    private VersionTransaction? Versions => _started?.Versions;
 
     /// <summary>
     /// Starts the package. Offline: the built-in version. Host: the active version recorded in the cache (a staged
@@ -106,12 +108,11 @@ public sealed class ResourcePackage
             return Task.FromException(new PackageException($"Package '{Name}' is already initialised."));
         }
 
-        var builtin = parameters.BuiltinDirectory ?? FindBuiltinDirectory();
-        string? cache = null;
+        var folders = (Builtin: parameters.BuiltinDirectory ?? FindBuiltinDirectory(), Cache: (string?)null);
         string? rootKey = null;
         if (parameters is HostParameters host)
         {
-            cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
+            folders.Cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
             rootKey = string.IsNullOrWhiteSpace(host.RootKey) ? null : host.RootKey;
             if (rootKey == null && !host.AllowUnsigned)
             {
@@ -123,54 +124,29 @@ public sealed class ResourcePackage
         }
 
         _starting = true;
-
         return MainThread.Run(
             Manager.Host,
             () =>
             {
                 // The key, the root chain and the releases are read and checked here, off the main thread.
                 var gate = rootKey == null ? null
-                    : new ReleaseGate(Manager.TrustChainFor(ParseRootKey(rootKey), builtin), Name, Manager.Options.TimeProvider);
-                return Task.FromResult((Gate: gate, Start: new VersionStartLoader(Manager, Name, _reader, gate).Load(parameters, builtin, cache)));
+                    : new ReleaseGate(Manager.TrustChainFor(ParseRootKey(rootKey), folders.Builtin), Name, Manager.Options.TimeProvider);
+                return Task.FromResult((Gate: gate, Start: new VersionStartLoader(Manager, Name, _reader, gate).Load(parameters, folders.Builtin, folders.Cache)));
             },
-            started =>
+            loaded =>
             {
-                var loaded = started.Start;
-                _releases = started.Gate;
+                _started = new StartedPackage(this, parameters, _reader, folders, loaded.Gate, loaded.Start);
                 _starting = false;
-                _builtinDirectory = builtin;
-                _cacheDirectory = cache;
-                _store.Decryption = parameters.DecryptionServices;
-                _store.BuiltinDirectory = builtin;
-                _store.CacheDirectory = cache;
-                _store.SimulationRoot = loaded.SimulationRoot;
-                if (parameters is HostParameters hostParameters)
-                {
-                    _store.BuiltinQuery = hostParameters.BuiltinQueryServices;
-                    Network = new PackageNetwork(Manager.Http, Manager.Options.TimeProvider, Name, hostParameters.DefaultHostServer, hostParameters.FallbackHostServer, Manager.NewStallWatch);
-                    _update = new ManifestUpdate(Name, _reader, Network, _releases);
-                }
-
-                PlayMode = parameters.PlayMode;
-                _versions = new VersionTransaction(Manager, Name, _store, _reader, PlayMode == EPlayMode.Host, cache, builtin, loaded);
-                IsInitialized = true;
-                var staged = loaded.Staged == null ? string.Empty : $", version '{loaded.Staged.Version}' staged";
+                var staged = loaded.Start.Staged == null ? string.Empty : $", version '{loaded.Start.Staged.Version}' staged";
                 Manager.Logger.Log($"{Name}: initialised in {PlayMode} mode, version '{CurrentVersion}'{staged}.");
                 return true;
             }).ContinueWith(
                 done =>
                 {
                     _starting = false;
-                    if (done.IsFaulted)
+                    if (done.Exception?.InnerException is { } cause)
                     {
-                        var cause = done.Exception!.InnerException!;
-                        EDownloadErrorKind? kind = cause switch
-                        {
-                            PackageFormatException or ReleaseRefusedException or PackageException { Kind: EDownloadErrorKind.Integrity } => EDownloadErrorKind.Integrity,
-                            IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
-                            _ => null,
-                        };
-                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause, kind);
+                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause, StartFailureKind(cause));
                     }
                 },
                 TaskContinuationOptions.ExecuteSynchronously);
@@ -181,18 +157,18 @@ public sealed class ResourcePackage
     /// <param name="timeoutSeconds">Timeout of each request in seconds (0 = none).</param>
     public Task<VersionResult> RequestVersionAsync(bool appendTimeStamp = true, int timeoutSeconds = 60)
     {
-        RequireStarted();
-        if (PlayMode != EPlayMode.Host)
+        var started = RequireStarted();
+        if (started.Host is not { Network: var network })
         {
             return Task.FromResult(new VersionResult(true, CurrentVersion, string.Empty));
         }
 
-        var releases = _releases;
+        var releases = started.Releases;
         var query = appendTimeStamp ? "t=" + Manager.Options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() : null;
-        _versions!.PrepareUpdate();
+        started.Versions.PrepareUpdate();
         return MainThread.Run(
             Manager.Host,
-            () => releases == null ? Network!.RequestVersionAsync(appendTimeStamp, timeoutSeconds) : releases.RequestVersionAsync(Network!, query, timeoutSeconds),
+            () => releases == null ? network.RequestVersionAsync(appendTimeStamp, timeoutSeconds) : releases.RequestVersionAsync(network, query, timeoutSeconds),
             result =>
             {
                 if (!result.Succeeded)
@@ -216,35 +192,32 @@ public sealed class ResourcePackage
     /// <param name="timeoutSeconds">Timeout of each request in seconds (0 = none).</param>
     public Task<OperationResult> UpdateManifestAsync(string version, bool saveVersion = true, int timeoutSeconds = 60)
     {
-        RequireStarted();
+        var started = RequireStarted();
         if (!PackageFiles.IsValidName(version))
         {
-            return Task.FromResult(OperationResult.Failure($"'{Shorten(version ?? string.Empty)}' is not a valid version"));
+            return Task.FromResult(OperationResult.Failure($"'{PackageNetwork.Shorten(version ?? string.Empty)}' is not a valid version"));
         }
 
-        if (PlayMode != EPlayMode.Host)
+        if (started.Host is not { Update: var update })
         {
             return Task.FromResult(version == CurrentVersion ? OperationResult.Success : OperationResult.Failure($"{PlayMode} mode has only version '{CurrentVersion}'"));
         }
 
         // The active version stays as it is, unless the pointer names another release of it (renewed, or signed
         // afresh after a key rotation): that one is taken, so the next start finds it.
-        if (version == CurrentVersion && (_releases?.PointerFor(version) is not { } pointer || ActiveRelease is not { } held || pointer.CheckRelease(held.ToBytes()) == null))
+        if (version == CurrentVersion && (started.Releases?.PointerFor(version) is not { } pointer || ActiveRelease is not { } held || pointer.CheckRelease(held.ToBytes()) == null))
         {
-            _versions!.DropStaged(saveVersion);
+            started.Versions.DropStaged(saveVersion);
             return Task.FromResult(OperationResult.Success);
         }
 
-        var cache = _cacheDirectory!;
-        var builtin = _builtinDirectory;
-        var active = Manifest;
-        var validator = Manager.Options.ManifestValidator;
+        var request = new ManifestRequest(version, timeoutSeconds, Manifest, Manager.Options.ManifestValidator);
         return MainThread.Run(
             Manager.Host,
-            () => _update!.FetchAsync(version, timeoutSeconds, cache, builtin, active, validator),
+            () => update.FetchAsync(request),
             loaded =>
             {
-                if (loaded.Manifest == null)
+                if (loaded.Manifest is not { } manifest)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {loaded.Error}");
                     return OperationResult.Failure(loaded.Error, loaded.Kind);
@@ -252,12 +225,12 @@ public sealed class ResourcePackage
 
                 try
                 {
-                    _versions!.Apply(loaded.Manifest, saveVersion);
+                    started.Versions.Apply(manifest, saveVersion);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {e.Message}");
-                    return OperationResult.Failure(e.Message, ManifestUpdate.KindOf(e));
+                    return OperationResult.Failure(e.Message, FailureKind.Of(e));
                 }
 
                 return OperationResult.Success;
@@ -274,10 +247,11 @@ public sealed class ResourcePackage
     /// <param name="timeoutSeconds">Stall timeout of a file in seconds (0 = none).</param>
     public Downloader CreateDownloader(int maxConcurrency, int retryCount, int timeoutSeconds)
     {
-        RequireStarted();
-        var target = PlayMode == EPlayMode.Host ? _versions!.Staged ?? _versions.Active : null;
-        var files = target == null ? new List<BundleInfo>() : _versions!.MissingFiles(target.Manifest);
-        var downloader = new Downloader(this, target, files, maxConcurrency, retryCount, timeoutSeconds);
+        var started = RequireStarted();
+        var versions = started.Versions;
+        var target = started.Host == null ? null : versions.Staged ?? versions.Active;
+        var files = target == null ? new List<BundleInfo>() : versions.MissingFiles(target.Manifest);
+        var downloader = new Downloader(Manager, Name, started, target, files, maxConcurrency, retryCount, timeoutSeconds);
         _downloaders.Add(downloader);
         return downloader;
     }
@@ -285,11 +259,7 @@ public sealed class ResourcePackage
     /// <summary>
     /// Records the active version as the last good one: it reached the game. Saved at once (host mode).
     /// </summary>
-    public void MarkGood()
-    {
-        RequireStarted();
-        _versions!.MarkGood();
-    }
+    public void MarkGood() => RequireStarted().Versions.MarkGood();
 
     /// <summary>
     /// Marks the version whose manifest has <paramref name="manifestDigest"/> bad, with <paramref name="reason"/>;
@@ -298,26 +268,22 @@ public sealed class ResourcePackage
     /// </summary>
     public void MarkBad(string manifestDigest, string reason)
     {
-        RequireStarted();
+        var started = RequireStarted();
         ArgumentException.ThrowIfNullOrEmpty(manifestDigest);
-        _versions!.MarkBad(manifestDigest, reason);
+        started.Versions.MarkBad(manifestDigest, reason);
     }
 
     /// <summary>True when a version of that name was marked bad.</summary>
-    public bool IsVersionBad(string version) => _versions?.IsVersionBad(version) ?? false;
+    public bool IsVersionBad(string version) => Versions?.IsVersionBad(version) ?? false;
 
     /// <summary>True when the version whose manifest has <paramref name="manifestDigest"/> was marked bad.</summary>
-    public bool IsDigestBad(string manifestDigest) => _versions?.IsDigestBad(manifestDigest) ?? false;
+    public bool IsDigestBad(string manifestDigest) => Versions?.IsDigestBad(manifestDigest) ?? false;
 
     /// <summary>
     /// Makes the last good version the active one again, in one step that is saved at once; a staged version is
     /// dropped. Fails (changing nothing) when there is no last good version or its files are no longer at hand.
     /// </summary>
-    public OperationResult SwitchToLastGood()
-    {
-        RequireStarted();
-        return _versions!.SwitchToLastGood();
-    }
+    public OperationResult SwitchToLastGood() => RequireStarted().Versions.SwitchToLastGood();
 
     /// <summary>The asset at <paramref name="location"/> in the active version, or null.</summary>
     public AssetInfo? GetAssetInfo(string location)
@@ -336,8 +302,7 @@ public sealed class ResourcePackage
     public AssetHandle LoadAssetAsync(string location, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        RequireStarted();
-        return _store.LoadAsset(location, type);
+        return RequireStarted().Store.LoadAsset(location, type);
     }
 
     /// <summary>Starts loading the asset at <paramref name="location"/> as <typeparamref name="T"/>.</summary>
@@ -354,42 +319,16 @@ public sealed class ResourcePackage
     /// <param name="suspendLoad">Hold activation back until <see cref="SceneHandle.ActivateScene"/>.</param>
     /// <param name="priority">Read priority among waiting bundle reads (higher first).</param>
     public SceneHandle? LoadSceneAsync(string location, ELoadSceneMode mode = ELoadSceneMode.Single, bool suspendLoad = false, int priority = 100)
-    {
-        RequireStarted();
-        return _store.LoadScene(location, mode, suspendLoad, priority);
-    }
+        => RequireStarted().Store.LoadScene(location, mode, suspendLoad, priority);
 
     /// <summary>Unloads every asset that no handle holds; returns how many were unloaded.</summary>
-    public int UnloadUnusedAssets()
-    {
-        RequireStarted();
-        return _store.UnloadUnusedAssets();
-    }
+    public int UnloadUnusedAssets() => RequireStarted().Store.UnloadUnusedAssets();
 
     /// <summary>
     /// Deletes cached bundles and partial downloads that neither the active, the staged nor the last good version
     /// uses; returns how many files went. Runs by itself after every switch.
     /// </summary>
-    public int ClearUnusedCacheFiles()
-    {
-        RequireStarted();
-        return _versions!.ClearUnusedCacheFiles();
-    }
-
-    /// <summary>Time spent in this process checking the digests of cached and built-in bundles on their first open.</summary>
-    public TimeSpan CacheVerificationTime => _store.VerificationTime;
-
-    /// <summary>Bytes of cached and built-in bundles whose digests were checked in this process on their first open.</summary>
-    public long CacheVerifiedBytes => _store.VerifiedBytes;
-
-    /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
-    public int LoadedAssetCount => _store.LoadedAssetCount;
-
-    internal string CachePath(BundleInfo bundle) => _store.CachePath(bundle);
-
-    internal string PartPath(BundleInfo bundle) => _store.PartPath(bundle);
-
-    internal void ReleaseAsset(LoadedAsset entry, AssetHandle handle) => _store.Release(entry, handle);
+    public int ClearUnusedCacheFiles() => RequireStarted().Versions.ClearUnusedCacheFiles();
 
     /// <summary>
     /// Logs, as a warning, the asset handles that were never released (count and locations), leaving out those
@@ -397,10 +336,11 @@ public sealed class ResourcePackage
     /// and when the host quits.
     /// </summary>
     /// <param name="when">What is happening, for the message ("the host quits").</param>
-    public int ReportLiveHandles(string when) => _store.ReportLiveHandles(when);
+    public int ReportLiveHandles(string when) => _started?.Store.ReportLiveHandles(when) ?? 0;
 
-    /// <summary>A synchronous load for templates' asset references; null when the package has no such asset.</summary>
-    internal object? LoadAssetNow(Type type, string location) => _store.LoadNow(type, location);
+    internal string CachePath(BundleInfo bundle) => RequireStarted().Store.CachePath(bundle);
+
+    internal string PartPath(BundleInfo bundle) => RequireStarted().Store.PartPath(bundle);
 
     internal void CancelDownloads()
     {
@@ -410,10 +350,13 @@ public sealed class ResourcePackage
         }
     }
 
-    /// <summary>Called on the main thread when a downloader of <paramref name="target"/> got every file; the error when the switch failed.</summary>
-    internal string? OnDownloadSucceeded(LoadedManifest? target) => _versions!.CompleteDownload(target);
-
-    private static string Shorten(string text) => PackageNetwork.Shorten(text);
+    // What a failed start means to the player: damaged files, a full drive, or (null) a fault of the caller or the application.
+    private static EDownloadErrorKind? StartFailureKind(Exception cause) => cause switch
+    {
+        PackageFormatException or ReleaseRefusedException or PackageException { Kind: EDownloadErrorKind.Integrity } => EDownloadErrorKind.Integrity,
+        IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
+        _ => null,
+    };
 
     private static Signing.TrustKey ParseRootKey(string text)
     {
@@ -438,12 +381,9 @@ public sealed class ResourcePackage
         }
     }
 
-    private void RequireStarted()
+    private StartedPackage RequireStarted()
     {
         RequireMainThread();
-        if (!IsInitialized)
-        {
-            throw new PackageException($"Package '{Name}' is not initialised.");
-        }
+        return _started ?? throw new PackageException($"Package '{Name}' is not initialised.");
     }
 }

@@ -3,10 +3,12 @@ using System.Text;
 namespace PackageSystem;
 
 /// <summary>
-/// The version transaction of one package in host mode (in the other modes it holds the one version and saves
-/// nothing): owns the version record file and the built-in stamp beside it, and every switch between versions.
+/// A package's versions and the record that keeps them: the active, staged and last good versions, the bad marks,
+/// staging then switching, the way back to the last good version and the cache clean-up after a switch. In host mode
+/// it owns the version record file and the built-in stamp beside it; in the other modes it holds the one version and
+/// saves nothing. Used on the main thread only.
 /// </summary>
-internal sealed class VersionTransaction : IVersionTransaction
+internal sealed class VersionTransaction
 {
     // Beside the saved version: the built-in version of the application that saved it.
     public const string BuiltinStampFile = "builtin.stamp";
@@ -30,13 +32,14 @@ internal sealed class VersionTransaction : IVersionTransaction
     // Versions that stopped being kept since the last clean-up: what they used may go.
     private readonly List<LoadedManifest> _released = new();
 
-    public VersionTransaction(PackageManager manager, string name, PackageAssetStore store, PackageManifestReader reader, bool host, string? cacheDirectory, string? builtinDirectory, PackageStart start)
+    // cacheDirectory: the cache folder in host mode; null in the other modes, which save nothing.
+    public VersionTransaction(PackageManager manager, string name, PackageAssetStore store, PackageManifestReader reader, string? cacheDirectory, string? builtinDirectory, PackageStart start)
     {
         _manager = manager;
         _name = name;
         _store = store;
         _reader = reader;
-        _host = host;
+        _host = cacheDirectory != null;
         _cacheDirectory = cacheDirectory;
         _builtinDirectory = builtinDirectory;
         _state = start.State;
@@ -56,6 +59,11 @@ internal sealed class VersionTransaction : IVersionTransaction
 
     private string StatePath => Path.Combine(_cacheDirectory!, PackageVersionState.FileName);
 
+    /// <summary>
+    /// The files of <paramref name="manifest"/> that are neither cached nor built in, in one pass over its bundles:
+    /// what the records know to be at hand (the active and last good versions' bundles when each became active with
+    /// all its files, those fetched since the start) is not asked of the file system.
+    /// </summary>
     public List<BundleInfo> MissingFiles(PackageManifest manifest)
     {
         var missing = _store.MissingOf(manifest.Bundles, CompleteBundles(_active, _state.ActiveComplete), CompleteBundles(_lastGood, _state.LastGoodComplete));
@@ -69,8 +77,13 @@ internal sealed class VersionTransaction : IVersionTransaction
         return missing;
     }
 
+    /// <summary>The files of <paramref name="manifest"/> that are neither cached nor built in, each asked of the file system.</summary>
     public List<BundleInfo> MissingOnDisk(PackageManifest manifest) => _store.MissingOnDisk(manifest.Bundles);
 
+    /// <summary>
+    /// Prepares, on the thread pool while the version request waits for the network, what deciding an update needs:
+    /// the bundle sets of the versions known to be complete.
+    /// </summary>
     public void PrepareUpdate()
     {
         var active = _state.ActiveComplete ? _active : null;
@@ -81,6 +94,7 @@ internal sealed class VersionTransaction : IVersionTransaction
         }
     }
 
+    /// <summary>Makes <paramref name="manifest"/> active when all its files are at hand, else stages it.</summary>
     public void Apply(LoadedManifest manifest, bool save)
     {
         var missing = MissingFiles(manifest.Manifest);
@@ -94,6 +108,7 @@ internal sealed class VersionTransaction : IVersionTransaction
         }
     }
 
+    /// <summary>Forgets the staged version, if any.</summary>
     public void DropStaged(bool save)
     {
         if (_staged == null)
@@ -107,6 +122,7 @@ internal sealed class VersionTransaction : IVersionTransaction
         SaveState(save);
     }
 
+    /// <summary>Makes the staged version active once a download of <paramref name="target"/> got every file; the error when that failed.</summary>
     public string? CompleteDownload(LoadedManifest? target)
     {
         if (target == null || target != _staged)
@@ -215,6 +231,7 @@ internal sealed class VersionTransaction : IVersionTransaction
         return OperationResult.Success;
     }
 
+    /// <summary>Deletes cache files no kept version uses; returns how many went.</summary>
     public int ClearUnusedCacheFiles()
     {
         if (!_host)
