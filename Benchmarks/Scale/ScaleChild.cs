@@ -3,6 +3,7 @@ using System.Text.Json;
 using GameHost;
 using PackageSystem;
 using Tovu.Client.Plugins.Packages;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Benchmarks.Scale;
 
@@ -47,15 +48,7 @@ internal static class ScaleChild
     private static Dictionary<string, double> OnHost(string mode, Dictionary<string, string> options)
     {
         var data = options["cache"] + "-host";
-        using var host = Host.CreateHeadless(new HostOptions
-        {
-            PersistentDataPath = data,
-            ResourceRoots = new List<string>(),
-            LoadHookAssemblies = Array.Empty<System.Reflection.Assembly>(),
-            ConsoleOutput = null,
-        });
-        host.Start();
-        SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+        using var host = HeadlessHostFactory.StartBare(data);
         // The trusted roots live beside the cache, which outlives this process's data folder as a device's would.
         using var manager = new PackageManager(host, new PackageManagerOptions { Logger = new QuietLogger(), TrustDirectory = options["cache"] + "-trust" });
         try

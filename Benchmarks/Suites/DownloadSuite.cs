@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using PackageSystem;
+using Tovu.Tests.Shared;
 
 namespace Tovu.Benchmarks;
 
@@ -73,15 +74,7 @@ public class DownloadSuite : IThroughputSuite
         _server.StartAsync().GetAwaiter().GetResult();
         _address = _server.Urls.First();
 
-        _host = Host.CreateHeadless(new HostOptions
-        {
-            PersistentDataPath = Path.Combine(_root, "data"),
-            ResourceRoots = new List<string>(),
-            LoadHookAssemblies = Array.Empty<System.Reflection.Assembly>(),
-            ConsoleOutput = null,
-        });
-        _host.Start();
-        SynchronizationContext.SetSynchronizationContext(_host.SynchronizationContext);
+        _host = HeadlessHostFactory.StartBare(Path.Combine(_root, "data"));
         Check.That(PackageUpdate() == _bundle.Size, nameof(DownloadSuite), "ResourcePackage update", "did not fetch the whole bundle");
         Check.That(Curl() == _bundle.Size, nameof(DownloadSuite), "curl", "did not fetch the whole bundle");
     }

@@ -1,20 +1,12 @@
-using GameHost;
 using PackageSystem;
+using Tovu.Tests.Shared;
 
 // Usage: PackageSystem.Child <data folder> <server address>
 // Brings "DefaultPackage" to the server's version in host mode, printing "progress <bytes>" as bytes arrive and
 // "done <version>" or "failed <error>" at the end.
 var data = args[0];
 var server = args[1];
-using var host = Host.CreateHeadless(new HostOptions
-{
-    PersistentDataPath = data,
-    ResourceRoots = new List<string>(),
-    LoadHookAssemblies = Array.Empty<System.Reflection.Assembly>(),
-    ConsoleOutput = null,
-});
-host.Start();
-SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+using var host = HeadlessHostFactory.StartBare(data);
 using var manager = new PackageManager(host, new PackageManagerOptions { RetryDelay = TimeSpan.Zero });
 var package = manager.CreatePackage("DefaultPackage");
 var run = Run();
