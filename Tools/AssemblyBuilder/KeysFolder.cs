@@ -13,13 +13,13 @@ namespace Tovu.Tools.AssemblyBuilder;
 public sealed class KeysFolder
 {
     /// <summary>The folder of the root chain inside a keys folder.</summary>
-    public const string RootsFolder = KeysFolderLayout.RootsFolder;
+    public const string RootsFolder = "roots";
 
     /// <summary>The development keys folder under the repository root.</summary>
-    public const string DevKeysDirectoryName = KeysFolderLayout.DevKeysDirectoryName;
+    public const string DevKeysDirectoryName = ".dev-keys";
 
     /// <summary>The single signing key of the first layout; taken over as the release key.</summary>
-    public const string OldKeyFileName = KeysFolderLayout.OldKeyFileName;
+    public const string OldKeyFileName = "assembly-signing.pem";
 
     /// <summary>Left when fewer days than this remain, a root is renewed by a build that holds the root keys.</summary>
     public static readonly TimeSpan RenewRootWithin = TimeSpan.FromDays(30);

@@ -5,20 +5,9 @@ using Signing;
 namespace Tovu.Tools.AssemblyBuilder;
 
 /// <summary>Starts a keys folder: its keys for each role and root 1, signed by all of its root keys.</summary>
-internal sealed class FirstRoot
+internal sealed class FirstRoot(KeysFolderLayout layout, PrivateKeyFiles keyFiles, RootChainFiles chain)
 {
     private static readonly string[] Roles = [RootDocument.RootRole, RootDocument.ReleaseRole, RootDocument.TimestampRole];
-
-    private readonly KeysFolderLayout _layout;
-    private readonly PrivateKeyFiles _keys;
-    private readonly RootChainFiles _chain;
-
-    public FirstRoot(KeysFolderLayout layout, PrivateKeyFiles keys, RootChainFiles chain)
-    {
-        _layout = layout;
-        _keys = keys;
-        _chain = chain;
-    }
 
     /// <summary>
     /// Makes <paramref name="keysPerRole"/> keys for each role, each role's threshold that many, and writes root 1. An
@@ -26,8 +15,8 @@ internal sealed class FirstRoot
     /// </summary>
     public RootDocument Make(int keysPerRole, TimeProvider time)
     {
-        _layout.Create();
-        var taken = new OldKeyMigration(_layout, _keys).TakeOver();
+        layout.Create();
+        var taken = new OldKeyMigration(layout, keyFiles).TakeOver();
         var roles = new Dictionary<string, List<ECDsa>>(StringComparer.Ordinal);
         foreach (var role in Roles)
         {
@@ -39,7 +28,7 @@ internal sealed class FirstRoot
 
             while (keys.Count < keysPerRole)
             {
-                keys.Add(_keys.New(role));
+                keys.Add(keyFiles.New(role));
             }
 
             roles[role] = keys;
@@ -47,7 +36,7 @@ internal sealed class FirstRoot
 
         var root = RootSigner.Sign(new RootDocument(1, time.GetUtcNow() + RootDocument.DefaultLifetime, Role(RootDocument.RootRole, roles), Role(RootDocument.ReleaseRole, roles),
             Role(RootDocument.TimestampRole, roles), []), roles[RootDocument.RootRole]);
-        _chain.Write(root);
+        chain.Write(root);
         foreach (var key in roles.Values.SelectMany(k => k))
         {
             key.Dispose();

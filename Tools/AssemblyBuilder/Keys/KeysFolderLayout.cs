@@ -8,15 +8,6 @@ namespace Tovu.Tools.AssemblyBuilder;
 /// </summary>
 internal sealed class KeysFolderLayout
 {
-    /// <summary>The folder of the root chain.</summary>
-    public const string RootsFolder = "roots";
-
-    /// <summary>The development keys folder under the repository root.</summary>
-    public const string DevKeysDirectoryName = ".dev-keys";
-
-    /// <summary>The single signing key of the first layout.</summary>
-    public const string OldKeyFileName = "assembly-signing.pem";
-
     private const string KeyFileExtension = ".pem";
 
     public KeysFolderLayout(string directory)
@@ -31,19 +22,19 @@ internal sealed class KeysFolderLayout
     public string SignatureStorePath => Path.Combine(Directory, SignatureStore.FileName);
 
     /// <summary>The folder of the root chain.</summary>
-    public string RootsDirectory => Path.Combine(Directory, RootsFolder);
+    public string RootsDirectory => Path.Combine(Directory, KeysFolder.RootsFolder);
 
     /// <summary>The key file pattern: every private key the folder holds (and the old key, which <see cref="IsOldKey"/> tells).</summary>
     public static string KeyFilePattern => "*" + KeyFileExtension;
 
     /// <summary>The first layout's signing key.</summary>
-    public string OldKeyPath => Path.Combine(Directory, OldKeyFileName);
+    public string OldKeyPath => Path.Combine(Directory, KeysFolder.OldKeyFileName);
 
     /// <summary>The first layout's public key beside it.</summary>
-    public string OldPublicKeyPath => Path.Combine(Directory, Path.ChangeExtension(OldKeyFileName, ".pub"));
+    public string OldPublicKeyPath => Path.Combine(Directory, Path.ChangeExtension(KeysFolder.OldKeyFileName, ".pub"));
 
     /// <summary>The first layout's signature store, named after its key.</summary>
-    public string OldSignatureStorePath => Path.Combine(Directory, Path.GetFileNameWithoutExtension(OldKeyFileName) + "." + SignatureStore.FileName);
+    public string OldSignatureStorePath => Path.Combine(Directory, Path.GetFileNameWithoutExtension(KeysFolder.OldKeyFileName) + "." + SignatureStore.FileName);
 
     /// <summary>
     /// The development keys folder of the repository that contains <paramref name="startDirectory"/> (the first folder
@@ -55,7 +46,7 @@ internal sealed class KeysFolderLayout
         {
             if (File.Exists(Path.Combine(dir.FullName, "Tovu.slnx")))
             {
-                return Path.Combine(dir.FullName, DevKeysDirectoryName);
+                return Path.Combine(dir.FullName, KeysFolder.DevKeysDirectoryName);
             }
         }
 
@@ -72,7 +63,7 @@ internal sealed class KeysFolderLayout
     public static string KeyFilePatternOf(string keyId) => "*-" + ShortId(keyId) + KeyFileExtension;
 
     /// <summary>True for the first layout's key file, which is no role's key.</summary>
-    public static bool IsOldKey(string file) => Path.GetFileName(file) == OldKeyFileName;
+    public static bool IsOldKey(string file) => Path.GetFileName(file) == KeysFolder.OldKeyFileName;
 
     /// <summary>Makes the folder, readable by the owner only.</summary>
     public void Create()

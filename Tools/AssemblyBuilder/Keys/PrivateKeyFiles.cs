@@ -8,24 +8,17 @@ namespace Tovu.Tools.AssemblyBuilder;
 /// The private keys a keys folder holds: one PKCS #8 PEM file a key on P-256, readable by the owner only, named by
 /// its role and id. A folder may hold only some of a root's keys; which role a key serves is the root's to say.
 /// </summary>
-internal sealed class PrivateKeyFiles
+internal sealed class PrivateKeyFiles(KeysFolderLayout layout)
 {
-    private readonly KeysFolderLayout _layout;
-
-    public PrivateKeyFiles(KeysFolderLayout layout)
-    {
-        _layout = layout;
-    }
-
     /// <summary>Every key the folder holds, by id, in file name order; the caller owns them.</summary>
     public IEnumerable<(string Id, ECDsa Key)> All()
     {
-        if (!Directory.Exists(_layout.Directory))
+        if (!Directory.Exists(layout.Directory))
         {
             yield break;
         }
 
-        foreach (var file in Directory.EnumerateFiles(_layout.Directory, KeysFolderLayout.KeyFilePattern).Order(StringComparer.Ordinal))
+        foreach (var file in Directory.EnumerateFiles(layout.Directory, KeysFolderLayout.KeyFilePattern).Order(StringComparer.Ordinal))
         {
             if (KeysFolderLayout.IsOldKey(file))
             {
@@ -52,7 +45,7 @@ internal sealed class PrivateKeyFiles
         var needed = root.RoleOf(role).Threshold;
         return keys.Count >= needed
             ? keys
-            : throw new InvalidOperationException($"The {role} role needs {needed} signatures; the keys folder {_layout.Directory} holds {keys.Count} of its keys.");
+            : throw new InvalidOperationException($"The {role} role needs {needed} signatures; the keys folder {layout.Directory} holds {keys.Count} of its keys.");
     }
 
     /// <summary>A new key for <paramref name="role"/>, written to its file.</summary>
@@ -65,12 +58,12 @@ internal sealed class PrivateKeyFiles
 
     /// <summary>Writes <paramref name="key"/> as a key of <paramref name="role"/>.</summary>
     public void Write(string role, ECDsa key) =>
-        AtomicFile.Write(_layout.KeyPath(role, TrustKey.IdOf(key)), System.Text.Encoding.UTF8.GetBytes(key.ExportPkcs8PrivateKeyPem() + "\n"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        AtomicFile.Write(layout.KeyPath(role, TrustKey.IdOf(key)), System.Text.Encoding.UTF8.GetBytes(key.ExportPkcs8PrivateKeyPem() + "\n"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
     /// <summary>Deletes the file of key <paramref name="keyId"/>.</summary>
     public void Delete(string keyId)
     {
-        foreach (var file in Directory.EnumerateFiles(_layout.Directory, KeysFolderLayout.KeyFilePatternOf(keyId)))
+        foreach (var file in Directory.EnumerateFiles(layout.Directory, KeysFolderLayout.KeyFilePatternOf(keyId)))
         {
             File.Delete(file);
         }

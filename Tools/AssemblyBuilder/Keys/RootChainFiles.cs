@@ -3,17 +3,10 @@ using PackageSystem;
 namespace Tovu.Tools.AssemblyBuilder;
 
 /// <summary>The root chain of a keys folder: "roots/1.root", "2.root", ..., each checked against the one before when read.</summary>
-internal sealed class RootChainFiles
+internal sealed class RootChainFiles(KeysFolderLayout layout)
 {
-    private readonly KeysFolderLayout _layout;
-
-    public RootChainFiles(KeysFolderLayout layout)
-    {
-        _layout = layout;
-    }
-
     /// <summary>True once the folder holds root 1.</summary>
-    public bool Exists => File.Exists(_layout.RootPath(1));
+    public bool Exists => File.Exists(layout.RootPath(1));
 
     /// <summary>The chain, oldest first, each root checked against the one before (root 1 against itself).</summary>
     /// <exception cref="InvalidDataException">The folder holds no chain, or a root does not follow.</exception>
@@ -22,7 +15,7 @@ internal sealed class RootChainFiles
         var roots = new List<RootDocument>();
         for (var version = 1L; ; version++)
         {
-            var path = _layout.RootPath(version);
+            var path = layout.RootPath(version);
             if (!File.Exists(path))
             {
                 break;
@@ -47,14 +40,14 @@ internal sealed class RootChainFiles
             roots.Add(root);
         }
 
-        var directory = _layout.Directory;
+        var directory = layout.Directory;
         return roots.Count > 0 ? roots : throw new InvalidDataException($"The keys folder {directory} holds no root; make one with: tovu keys init --keys {directory}");
     }
 
     /// <summary>Writes <paramref name="root"/> as the chain's next file (readable by all: roots are public).</summary>
     public void Write(RootDocument root)
     {
-        Directory.CreateDirectory(_layout.RootsDirectory);
-        AtomicFile.Write(_layout.RootPath(root.Version), root.ToBytes(), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Directory.CreateDirectory(layout.RootsDirectory);
+        AtomicFile.Write(layout.RootPath(root.Version), root.ToBytes(), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
     }
 }

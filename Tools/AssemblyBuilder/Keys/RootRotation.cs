@@ -7,19 +7,8 @@ namespace Tovu.Tools.AssemblyBuilder;
 /// The roots after the first: a role's key replaced, or the same roles with a fresh expiry. Each next root is signed
 /// by the folder's keys among the current and the next root keys, checked as a client checks it, and then written.
 /// </summary>
-internal sealed class RootRotation
+internal sealed class RootRotation(KeysFolderLayout layout, PrivateKeyFiles keyFiles, RootChainFiles chain)
 {
-    private readonly KeysFolderLayout _layout;
-    private readonly PrivateKeyFiles _keys;
-    private readonly RootChainFiles _chain;
-
-    public RootRotation(KeysFolderLayout layout, PrivateKeyFiles keys, RootChainFiles chain)
-    {
-        _layout = layout;
-        _keys = keys;
-        _chain = chain;
-    }
-
     /// <summary>A new key for <paramref name="role"/> in place of <paramref name="revokeKeyId"/> (the role's only key when null), and the root that lists it.</summary>
     /// <exception cref="InvalidOperationException">The role has several keys and none is named, the named key is not the role's, or the folder holds too few root keys to sign.</exception>
     public RootDocument Rotate(RootDocument current, string role, string? revokeKeyId, TimeProvider time)
@@ -31,7 +20,7 @@ internal sealed class RootRotation
               ?? throw new InvalidOperationException($"{revokeKeyId} is not a key of the {role} role ({string.Join(", ", old.Keys.Select(k => k.Id))}).");
 
         // Written first: a new root key signs its own root.
-        using var fresh = _keys.New(role);
+        using var fresh = keyFiles.New(role);
         var keys = old.Keys.Where(k => k.Id != revoked.Id).Append(RootSigner.Public(fresh)).ToList();
         var replaced = new TrustRole(role, keys, old.Threshold);
         var next = new RootDocument(current.Version + 1, time.GetUtcNow() + RootDocument.DefaultLifetime,
@@ -39,7 +28,7 @@ internal sealed class RootRotation
             role == RootDocument.ReleaseRole ? replaced : current.Release,
             role == RootDocument.TimestampRole ? replaced : current.Timestamp, []);
         var signed = SignSuccessor(current, next);
-        _keys.Delete(revoked.Id);
+        keyFiles.Delete(revoked.Id);
         return signed;
     }
 
@@ -72,14 +61,14 @@ internal sealed class RootRotation
 
     private RootDocument SignSuccessor(RootDocument current, RootDocument next)
     {
-        var signers = _keys.All().Where(k => current.Root.Contains(k.Id) || next.Root.Contains(k.Id)).Select(k => k.Key).ToList();
+        var signers = keyFiles.All().Where(k => current.Root.Contains(k.Id) || next.Root.Contains(k.Id)).Select(k => k.Key).ToList();
         var signed = RootSigner.Sign(next, signers);
         if (current.CheckSuccessor(signed) is { } reason)
         {
-            throw new InvalidOperationException($"root {next.Version} cannot be signed with the keys in {_layout.Directory}: {reason}");
+            throw new InvalidOperationException($"root {next.Version} cannot be signed with the keys in {layout.Directory}: {reason}");
         }
 
-        _chain.Write(signed);
+        chain.Write(signed);
         return signed;
     }
 }
