@@ -1,11 +1,13 @@
 namespace PackageSystem;
 
-/// <summary>What only a host-mode package has: its cache, the servers, and the manifest update over them.</summary>
+/// <summary>What only a host-mode package has: its cache, the version record, the servers, and the manifest update over them.</summary>
 internal sealed class HostModeParts
 {
     public HostModeParts(PackageManager manager, string name, HostParameters parameters, PackageManifestReader reader, ReleaseGate? releases, string cache, string? builtin)
     {
         Cache = new BundleCache(cache);
+        Record = new VersionRecord(cache, reader, builtin);
+        Cleanup = new CacheCleanup(name, Cache);
         Network = new PackageNetwork(manager.Http, manager.Options.TimeProvider, name, parameters.DefaultHostServer, parameters.FallbackHostServer, manager.NewStallWatch);
         Update = new ManifestUpdate(name, reader, Network, releases, cache, builtin);
     }
@@ -15,6 +17,12 @@ internal sealed class HostModeParts
 
     /// <summary>The bundle files of the cache.</summary>
     public BundleCache Cache { get; }
+
+    /// <summary>The version record and the built-in stamp beside it.</summary>
+    public VersionRecord Record { get; }
+
+    /// <summary>What the cache loses when versions stop being kept.</summary>
+    public CacheCleanup Cleanup { get; }
 
     /// <summary>The host server and the fallback.</summary>
     public PackageNetwork Network { get; }
