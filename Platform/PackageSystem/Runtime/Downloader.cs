@@ -43,7 +43,7 @@ public sealed class Downloader
         if (files.Count > 0)
         {
             // One look at the temp folder, not one per file: it is empty unless an earlier run was interrupted.
-            var parts = started.Store.PartialFiles();
+            var parts = started.Host?.Cache.PartialFiles() ?? new Dictionary<string, long>();
             for (var i = 0; parts.Count > 0 && i < files.Count; i++)
             {
                 _fileBytes[i] = parts.TryGetValue(files[i].FileName, out var length) && length <= files[i].Size ? length : 0;
@@ -90,11 +90,16 @@ public sealed class Downloader
     {
         get
         {
+            if (_started.Host is not { Cache: var cache })
+            {
+                return 0;
+            }
+
             long kept = 0;
             foreach (var file in _files)
             {
-                var cached = new FileInfo(_started.Store.CachePath(file));
-                var part = new FileInfo(_started.Store.PartPath(file));
+                var cached = new FileInfo(cache.PathOf(file));
+                var part = new FileInfo(cache.PartPathOf(file));
                 kept += cached.Exists && cached.Length == file.Size ? file.Size : part.Exists ? Math.Min(part.Length, file.Size) : 0;
             }
 
@@ -129,7 +134,7 @@ public sealed class Downloader
 
     private async Task<bool> RunAllAsync()
     {
-        if (_files.Count == 0 || _started.Host is not { Network.Content: var content } || !HasRoom())
+        if (_files.Count == 0 || _started.Host is not { } host || !HasRoom())
         {
             return false;
         }
@@ -137,7 +142,7 @@ public sealed class Downloader
         try
         {
             // Made once for the whole download, not once per file.
-            _started.Store.CreateFolders();
+            host.Cache.CreateFolders();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -165,7 +170,7 @@ public sealed class Downloader
         });
         for (var i = 0; i < workers.Length; i++)
         {
-            workers[i] = WorkAsync(content, bufferSize, writer);
+            workers[i] = WorkAsync(host, bufferSize, writer);
         }
 
         // Each file the workers handed to the writer is written by the time the last of them is done.
@@ -175,7 +180,7 @@ public sealed class Downloader
 
     // One of a fixed set of workers, as many as there may be connections, with one buffer at a time: each takes the
     // next file when it is done with one, so no file is started (nor holds memory) before a connection can serve it.
-    private async Task WorkAsync(ContentClient content, int bufferSize, CacheWriter writer)
+    private async Task WorkAsync(HostModeParts host, int bufferSize, CacheWriter writer)
     {
         using var download = new FileDownload(_manager.Http, _manager.NewStallWatch, bufferSize, Advance);
         int index;
@@ -186,7 +191,7 @@ public sealed class Downloader
             {
                 Fail(new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled"));
             }
-            else if (await DownloadFileAsync(content, download, writer, file, index).ConfigureAwait(false) is { } error)
+            else if (await DownloadFileAsync(host, download, writer, file, index).ConfigureAwait(false) is { } error)
             {
                 Fail(error);
             }
@@ -197,7 +202,7 @@ public sealed class Downloader
     private void Completed(int index)
     {
         var file = _files[index];
-        _started.Store.MarkVerified(file);
+        _started.Inventory.Fetched(file);
         Advance(index, file.Size);
         Interlocked.Increment(ref _currentCount);
         PostProgress();
@@ -250,9 +255,10 @@ public sealed class Downloader
         _manager.Host.Post(() => OnError?.Invoke(error.FileName, error.ToString()));
     }
 
-    private async Task<DownloadError?> DownloadFileAsync(ContentClient content, FileDownload download, CacheWriter writer, BundleInfo file, int index)
+    private async Task<DownloadError?> DownloadFileAsync(HostModeParts host, FileDownload download, CacheWriter writer, BundleInfo file, int index)
     {
         var options = _manager.Options;
+        var content = host.Network.Content;
         var servers = content.Servers;
 
         DownloadError? last = null;
@@ -287,7 +293,7 @@ public sealed class Downloader
                     // With no bytes of it on disk (none found, none left by a try) a small file can arrive whole.
                     var fresh = Volatile.Read(ref _fileBytes[index]) == 0;
                     var url = content.Url(server, file.FileName);
-                    if (await download.RunAsync(url, file, _started.Store.PartPath(file), _started.Store.CachePath(file), _timeoutSeconds, _cancel.Token, fresh, writer, index, server).ConfigureAwait(false))
+                    if (await download.RunAsync(url, file, host.Cache.PartPathOf(file), host.Cache.PathOf(file), _timeoutSeconds, _cancel.Token, fresh, writer, index, server).ConfigureAwait(false))
                     {
                         Completed(index);
                     }

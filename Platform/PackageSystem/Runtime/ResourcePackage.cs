@@ -83,15 +83,17 @@ public sealed class ResourcePackage
     public long ReleaseFloor => _started?.Releases?.Floor.Release ?? 0;
 
     /// <summary>Time spent in this process checking the digests of cached and built-in bundles on their first open.</summary>
-    public TimeSpan CacheVerificationTime => _started?.Store.VerificationTime ?? TimeSpan.Zero;
+    public TimeSpan CacheVerificationTime => _started?.Checks.Time ?? TimeSpan.Zero;
 
     /// <summary>Bytes of cached and built-in bundles whose digests were checked in this process on their first open.</summary>
-    public long CacheVerifiedBytes => _started?.Store.VerifiedBytes ?? 0;
+    public long CacheVerifiedBytes => _started?.Checks.Bytes ?? 0;
 
     /// <summary>Number of assets currently loaded or loading (for diagnostics and tests).</summary>
-    public int LoadedAssetCount => _started?.Store.LoadedAssetCount ?? 0;
+    public int LoadedAssetCount => _started?.Assets.LoadedAssetCount ?? 0;
 
     private VersionTransaction? Versions => _started?.Versions;
+
+    private BundleCache Cache => RequireStarted().Host?.Cache ?? throw new InvalidOperationException($"Package '{Name}' has no cache outside host mode.");
 
     /// <summary>
     /// Starts the package. Offline: the built-in version. Host: the active version recorded in the cache (a staged
@@ -302,7 +304,7 @@ public sealed class ResourcePackage
     public AssetHandle LoadAssetAsync(string location, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return RequireStarted().Store.LoadAsset(location, type);
+        return RequireStarted().Assets.LoadAsset(location, type);
     }
 
     /// <summary>Starts loading the asset at <paramref name="location"/> as <typeparamref name="T"/>.</summary>
@@ -319,10 +321,10 @@ public sealed class ResourcePackage
     /// <param name="suspendLoad">Hold activation back until <see cref="SceneHandle.ActivateScene"/>.</param>
     /// <param name="priority">Read priority among waiting bundle reads (higher first).</param>
     public SceneHandle? LoadSceneAsync(string location, ELoadSceneMode mode = ELoadSceneMode.Single, bool suspendLoad = false, int priority = 100)
-        => RequireStarted().Store.LoadScene(location, mode, suspendLoad, priority);
+        => RequireStarted().Scenes.Load(location, mode, suspendLoad, priority);
 
     /// <summary>Unloads every asset that no handle holds; returns how many were unloaded.</summary>
-    public int UnloadUnusedAssets() => RequireStarted().Store.UnloadUnusedAssets();
+    public int UnloadUnusedAssets() => RequireStarted().Assets.UnloadUnusedAssets();
 
     /// <summary>
     /// Deletes cached bundles and partial downloads that neither the active, the staged nor the last good version
@@ -336,11 +338,11 @@ public sealed class ResourcePackage
     /// and when the host quits.
     /// </summary>
     /// <param name="when">What is happening, for the message ("the host quits").</param>
-    public int ReportLiveHandles(string when) => _started?.Store.ReportLiveHandles(when) ?? 0;
+    public int ReportLiveHandles(string when) => _started?.Assets.ReportLiveHandles(when) ?? 0;
 
-    internal string CachePath(BundleInfo bundle) => RequireStarted().Store.CachePath(bundle);
+    internal string CachePath(BundleInfo bundle) => Cache.PathOf(bundle);
 
-    internal string PartPath(BundleInfo bundle) => RequireStarted().Store.PartPath(bundle);
+    internal string PartPath(BundleInfo bundle) => Cache.PartPathOf(bundle);
 
     internal void CancelDownloads()
     {

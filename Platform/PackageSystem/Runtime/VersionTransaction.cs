@@ -18,7 +18,8 @@ internal sealed class VersionTransaction
 
     private readonly PackageManager _manager;
     private readonly string _name;
-    private readonly PackageAssetStore _store;
+    private readonly BundleInventory _inventory;
+    private readonly BundleCache? _cache;
     private readonly PackageManifestReader _reader;
     private readonly bool _host;
     private readonly string? _cacheDirectory;
@@ -32,15 +33,16 @@ internal sealed class VersionTransaction
     // Versions that stopped being kept since the last clean-up: what they used may go.
     private readonly List<LoadedManifest> _released = new();
 
-    // cacheDirectory: the cache folder in host mode; null in the other modes, which save nothing.
-    public VersionTransaction(PackageManager manager, string name, PackageAssetStore store, PackageManifestReader reader, string? cacheDirectory, string? builtinDirectory, PackageStart start)
+    // cache: the cache in host mode; null in the other modes, which save nothing.
+    public VersionTransaction(PackageManager manager, string name, BundleInventory inventory, BundleCache? cache, PackageManifestReader reader, string? builtinDirectory, PackageStart start)
     {
         _manager = manager;
         _name = name;
-        _store = store;
+        _inventory = inventory;
+        _cache = cache;
         _reader = reader;
-        _host = cacheDirectory != null;
-        _cacheDirectory = cacheDirectory;
+        _host = cache != null;
+        _cacheDirectory = cache?.Directory;
         _builtinDirectory = builtinDirectory;
         _state = start.State;
         _active = start.Active;
@@ -66,7 +68,7 @@ internal sealed class VersionTransaction
     /// </summary>
     public List<BundleInfo> MissingFiles(PackageManifest manifest)
     {
-        var missing = _store.MissingOf(manifest.Bundles, CompleteBundles(_active, _state.ActiveComplete), CompleteBundles(_lastGood, _state.LastGoodComplete));
+        var missing = _inventory.MissingOf(manifest.Bundles, CompleteBundles(_active, _state.ActiveComplete), CompleteBundles(_lastGood, _state.LastGoodComplete));
         if (missing.Count == 0)
         {
             // Looked for and all there: known from now on (and recorded with the next save).
@@ -78,7 +80,7 @@ internal sealed class VersionTransaction
     }
 
     /// <summary>The files of <paramref name="manifest"/> that are neither cached nor built in, each asked of the file system.</summary>
-    public List<BundleInfo> MissingOnDisk(PackageManifest manifest) => _store.MissingOnDisk(manifest.Bundles);
+    public List<BundleInfo> MissingOnDisk(PackageManifest manifest) => _inventory.MissingOnDisk(manifest.Bundles);
 
     /// <summary>
     /// Prepares, on the thread pool while the version request waits for the network, what deciding an update needs:
@@ -241,7 +243,7 @@ internal sealed class VersionTransaction
 
         var kept = new[] { _active, _staged, _lastGood }.Where(m => m != null).ToList();
         _released.Clear();
-        return _store.ClearCacheFilesExcept(kept.SelectMany(m => m!.Manifest.Bundles))
+        return _cache!.DeleteAllExcept(kept.SelectMany(m => m!.Manifest.Bundles))
                + ClearMetadataExcept(kept.Select(m => m!.Version).ToHashSet(StringComparer.Ordinal));
     }
 
@@ -267,7 +269,7 @@ internal sealed class VersionTransaction
 
             foreach (var bundle in released.Manifest.Bundles)
             {
-                if (!PackageAssetStore.InAny(keptBundles.Value, bundle.Digest) && gone.Add(bundle.Digest) && _store.DeleteCached(bundle))
+                if (!BundleListing.InAny(keptBundles.Value, bundle.Digest) && gone.Add(bundle.Digest) && _cache!.Delete(bundle))
                 {
                     removed++;
                 }
@@ -275,7 +277,7 @@ internal sealed class VersionTransaction
         }
 
         _released.Clear();
-        return removed + _store.ClearPartialFilesExcept(() => keptBundles.Value) + ClearMetadataExcept(kept.Select(m => m.Version).ToHashSet(StringComparer.Ordinal));
+        return removed + _cache!.DeletePartialFilesExcept(() => keptBundles.Value) + ClearMetadataExcept(kept.Select(m => m.Version).ToHashSet(StringComparer.Ordinal));
     }
 
     private static HashSet<BundleDigest>? CompleteBundles(LoadedManifest? manifest, bool complete) => complete ? manifest?.Manifest.BundleDigests : null;
