@@ -78,6 +78,26 @@ public sealed class KeysCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task A_rotation_the_folder_cannot_sign_fails_with_one_line_and_leaves_the_folder_as_it_was()
+    {
+        KeysFolder.At(Keys).Init(1, TimeProvider.System);
+        // The root key is kept offline: this folder cannot sign the next root.
+        foreach (var key in Directory.GetFiles(Keys, "root-*.pem"))
+        {
+            File.Delete(key);
+        }
+
+        var before = Directory.GetFiles(Keys, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+
+        var rotate = await CliRun.RunAsync("keys", "rotate", "release", "--keys", Keys);
+
+        Assert.Equal(1, rotate.ExitCode);
+        Assert.Contains("cannot be signed", Assert.Single(rotate.ErrorLines));
+        Assert.Equal(before, Directory.GetFiles(Keys, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList());
+        Assert.Single(KeysFolder.At(Keys).Roots());
+    }
+
+    [Fact]
     public async Task Timestamp_renews_the_pointers_of_built_content_with_the_timestamp_key_alone()
     {
         var folder = KeysFolder.At(Keys);

@@ -160,7 +160,7 @@ public sealed class KeysFolder
     public IEnumerable<(string Role, int Threshold, string KeyId, bool Held)> Describe()
     {
         var root = NewestRoot();
-        var held = _keys.All().Select(k => k.Id).ToHashSet(StringComparer.Ordinal);
+        var held = _keys.HeldIds();
         foreach (var role in new[] { root.Root, root.Release, root.Timestamp })
         {
             foreach (var key in role.Keys)

@@ -30,11 +30,42 @@ internal sealed class PrivateKeyFiles(KeysFolderLayout layout)
         }
     }
 
-    /// <summary>The keys held for <paramref name="role"/> of <paramref name="root"/>, by key id.</summary>
-    public IReadOnlyList<ECDsa> ForRole(RootDocument root, string role)
+    /// <summary>The ids of every key the folder holds.</summary>
+    public HashSet<string> HeldIds()
     {
-        var ids = root.RoleOf(role).Keys.Select(k => k.Id).ToHashSet(StringComparer.Ordinal);
-        return All().Where(k => ids.Contains(k.Id)).OrderBy(k => k.Id, StringComparer.Ordinal).Select(k => k.Key).ToList();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, key) in All())
+        {
+            using (key)
+            {
+                ids.Add(id);
+            }
+        }
+
+        return ids;
+    }
+
+    /// <summary>The keys held for <paramref name="role"/> of <paramref name="root"/>, by key id; the caller owns them.</summary>
+    public IReadOnlyList<ECDsa> ForRole(RootDocument root, string role) => Held(root.RoleOf(role).Keys.Select(k => k.Id));
+
+    /// <summary>The keys held among <paramref name="keyIds"/>, by key id; the caller owns them (the others are let go).</summary>
+    public IReadOnlyList<ECDsa> Held(IEnumerable<string> keyIds)
+    {
+        var ids = keyIds.ToHashSet(StringComparer.Ordinal);
+        var held = new List<(string Id, ECDsa Key)>();
+        foreach (var (id, key) in All())
+        {
+            if (ids.Contains(id))
+            {
+                held.Add((id, key));
+            }
+            else
+            {
+                key.Dispose();
+            }
+        }
+
+        return held.OrderBy(k => k.Id, StringComparer.Ordinal).Select(k => k.Key).ToList();
     }
 
     /// <summary>The keys held for <paramref name="role"/> of <paramref name="root"/>, at least its threshold of them.</summary>

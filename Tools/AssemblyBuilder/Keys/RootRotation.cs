@@ -27,7 +27,18 @@ internal sealed class RootRotation(KeysFolderLayout layout, PrivateKeyFiles keyF
             role == RootDocument.RootRole ? replaced : current.Root,
             role == RootDocument.ReleaseRole ? replaced : current.Release,
             role == RootDocument.TimestampRole ? replaced : current.Timestamp, []);
-        var signed = SignSuccessor(current, next);
+        RootDocument signed;
+        try
+        {
+            signed = SignSuccessor(current, next);
+        }
+        catch
+        {
+            // A rotation that cannot be signed leaves the folder as it was: no stray key beside the trusted ones.
+            keyFiles.Delete(TrustKey.IdOf(fresh));
+            throw;
+        }
+
         keyFiles.Delete(revoked.Id);
         return signed;
     }
@@ -61,8 +72,20 @@ internal sealed class RootRotation(KeysFolderLayout layout, PrivateKeyFiles keyF
 
     private RootDocument SignSuccessor(RootDocument current, RootDocument next)
     {
-        var signers = keyFiles.All().Where(k => current.Root.Contains(k.Id) || next.Root.Contains(k.Id)).Select(k => k.Key).ToList();
-        var signed = RootSigner.Sign(next, signers);
+        var signers = keyFiles.Held(current.Root.Keys.Concat(next.Root.Keys).Select(k => k.Id));
+        RootDocument signed;
+        try
+        {
+            signed = RootSigner.Sign(next, signers);
+        }
+        finally
+        {
+            foreach (var key in signers)
+            {
+                key.Dispose();
+            }
+        }
+
         if (current.CheckSuccessor(signed) is { } reason)
         {
             throw new InvalidOperationException($"root {next.Version} cannot be signed with the keys in {layout.Directory}: {reason}");
