@@ -66,7 +66,7 @@ public sealed class PackageManager : IDisposable
             try
             {
                 // A root whose write was killed left its temporary file; the chain is walked from the whole files only.
-                VersionTransaction.RemoveTemporaryFiles(directory);
+                LeftoverFiles.RemoveIn(directory);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -110,48 +110,27 @@ public sealed class ResourcePackage
             return Task.FromException(new PackageException($"Package '{Name}' is already initialised."));
         }
 
-        var folders = (Builtin: parameters.BuiltinDirectory ?? FindBuiltinDirectory(), Cache: (string?)null);
-        string? rootKey = null;
-        if (parameters is HostParameters host)
+        PackageStartup startup;
+        try
         {
-            folders.Cache = host.CacheDirectory ?? Path.Combine(Manager.Host.Application.PersistentDataPath, "Packages", Name);
-            rootKey = string.IsNullOrWhiteSpace(host.RootKey) ? null : host.RootKey;
-            if (rootKey == null && !host.AllowUnsigned)
-            {
-                // Fail closed: without a trust anchor nothing from a server could be checked.
-                return Task.FromException(new PackageException(
-                    $"Package '{Name}' failed to initialise: host mode needs the application's root key (HostParameters.RootKey, the hotfix settings' AssemblyPublicKey); " +
-                    "only tools and tests start unsigned, with HostParameters.AllowUnsigned."));
-            }
+            startup = PackageStartup.For(this, parameters);
+        }
+        catch (PackageException e)
+        {
+            return Task.FromException(e);
         }
 
         _starting = true;
-        return MainThread.Run(
-            Manager.Host,
-            () =>
+        return startup.RunAsync(
+            _reader,
+            started =>
             {
-                // The key, the root chain and the releases are read and checked here, off the main thread.
-                var gate = rootKey == null ? null
-                    : new ReleaseGate(Manager.TrustChainFor(ParseRootKey(rootKey), folders.Builtin), Name, Manager.Options.TimeProvider);
-                return Task.FromResult((Gate: gate, Start: new VersionStartLoader(Manager, Name, _reader, gate).Load(parameters, folders.Builtin, folders.Cache)));
-            },
-            loaded =>
-            {
-                _started = new StartedPackage(this, parameters, _reader, folders, loaded.Gate, loaded.Start);
+                _started = started;
                 _starting = false;
-                var staged = loaded.Start.Staged == null ? string.Empty : $", version '{loaded.Start.Staged.Version}' staged";
+                var staged = started.Versions.Staged == null ? string.Empty : $", version '{started.Versions.Staged.Version}' staged";
                 Manager.Logger.Log($"{Name}: initialised in {PlayMode} mode, version '{CurrentVersion}'{staged}.");
-                return true;
-            }).ContinueWith(
-                done =>
-                {
-                    _starting = false;
-                    if (done.Exception?.InnerException is { } cause)
-                    {
-                        throw new PackageException($"Package '{Name}' failed to initialise: {cause.Message}", cause, StartFailureKind(cause));
-                    }
-                },
-                TaskContinuationOptions.ExecuteSynchronously);
+            },
+            () => _starting = false);
     }
 
     /// <summary>Asks the host server (then the fallback) for the published version.</summary>
@@ -160,26 +139,13 @@ public sealed class ResourcePackage
     public Task<VersionResult> RequestVersionAsync(bool appendTimeStamp = true, int timeoutSeconds = 60)
     {
         var started = RequireStarted();
-        if (started.Host is not { Network: var network })
+        if (started.Host is not { } host)
         {
             return Task.FromResult(new VersionResult(true, CurrentVersion, string.Empty));
         }
 
-        var releases = started.Releases;
-        var query = appendTimeStamp ? "t=" + Manager.Options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds() : null;
         started.Versions.PrepareUpdate();
-        return MainThread.Run(
-            Manager.Host,
-            () => releases == null ? network.RequestVersionAsync(appendTimeStamp, timeoutSeconds) : releases.RequestVersionAsync(network, query, timeoutSeconds),
-            result =>
-            {
-                if (!result.Succeeded)
-                {
-                    Manager.Logger.Error($"{Name}: version request failed: {result.Error}");
-                }
-
-                return result;
-            });
+        return host.RequestVersionAsync(appendTimeStamp, timeoutSeconds);
     }
 
     /// <summary>
@@ -200,43 +166,9 @@ public sealed class ResourcePackage
             return Task.FromResult(OperationResult.Failure($"'{PackageNetwork.Shorten(version ?? string.Empty)}' is not a valid version"));
         }
 
-        if (started.Host is not { Update: var update })
-        {
-            return Task.FromResult(version == CurrentVersion ? OperationResult.Success : OperationResult.Failure($"{PlayMode} mode has only version '{CurrentVersion}'"));
-        }
-
-        // The active version stays as it is, unless the pointer names another release of it (renewed, or signed
-        // afresh after a key rotation): that one is taken, so the next start finds it.
-        if (version == CurrentVersion && (started.Releases?.PointerFor(version) is not { } pointer || ActiveRelease is not { } held || pointer.CheckRelease(held.ToBytes()) == null))
-        {
-            started.Versions.DropStaged(saveVersion);
-            return Task.FromResult(OperationResult.Success);
-        }
-
-        var request = new ManifestRequest(version, timeoutSeconds, Manifest, Manager.Options.ManifestValidator);
-        return MainThread.Run(
-            Manager.Host,
-            () => update.FetchAsync(request),
-            loaded =>
-            {
-                if (loaded.Manifest is not { } manifest)
-                {
-                    Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {loaded.Error}");
-                    return OperationResult.Failure(loaded.Error, loaded.Kind);
-                }
-
-                try
-                {
-                    started.Versions.Apply(manifest, saveVersion);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Manager.Logger.Error($"{Name}: manifest update to '{version}' failed: {e.Message}");
-                    return OperationResult.Failure(e.Message, FailureKind.Of(e));
-                }
-
-                return OperationResult.Success;
-            });
+        return started.Host is { } host
+            ? host.UpdateManifestAsync(started.Versions, version, saveVersion, timeoutSeconds)
+            : Task.FromResult(version == CurrentVersion ? OperationResult.Success : OperationResult.Failure($"{PlayMode} mode has only version '{CurrentVersion}'"));
     }
 
     /// <summary>
@@ -351,29 +283,6 @@ public sealed class ResourcePackage
             downloader.Cancel();
         }
     }
-
-    // What a failed start means to the player: damaged files, a full drive, or (null) a fault of the caller or the application.
-    private static EDownloadErrorKind? StartFailureKind(Exception cause) => cause switch
-    {
-        PackageFormatException or ReleaseRefusedException or PackageException { Kind: EDownloadErrorKind.Integrity } => EDownloadErrorKind.Integrity,
-        IOException io when DownloadException.IsDiskFull(io) => EDownloadErrorKind.DiskFull,
-        _ => null,
-    };
-
-    private static Signing.TrustKey ParseRootKey(string text)
-    {
-        try
-        {
-            return Signing.TrustKey.Parse(text, "The root key");
-        }
-        catch (ArgumentException e)
-        {
-            throw new PackageException(e.Message, e);
-        }
-    }
-
-    private string? FindBuiltinDirectory()
-        => Manager.Host.Resources.Roots.Select(r => Path.Combine(r, "Packages", Name)).FirstOrDefault(Directory.Exists);
 
     private void RequireMainThread()
     {

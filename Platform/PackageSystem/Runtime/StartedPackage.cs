@@ -29,7 +29,7 @@ internal sealed class StartedPackage
         var repair = Host == null ? null : new BundleRepair(manager, name, Host, Inventory);
         var files = new AssetFileReader(manager.Reads, start.SimulationRoot, Inventory, repair, parameters.DecryptionServices);
         Checks = files.Checks;
-        Versions = new VersionTransaction(manager, name, Inventory, Host?.Cache, reader, folders.Builtin, start);
+        Versions = new VersionTransaction(manager, name, Inventory, Host?.Record, Host?.Cleanup, start);
         Assets = new PackageAssetStore(manager, name, Versions, files, PlayMode == EPlayMode.EditorSimulate);
         Scenes = new SceneLoader(manager, name, Assets);
     }

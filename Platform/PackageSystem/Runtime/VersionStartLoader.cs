@@ -43,7 +43,7 @@ internal sealed class VersionStartLoader
         var manifests = PackageManifestReader.ManifestFolder(cache);
         try
         {
-            VersionTransaction.RemoveLeftovers(cache);
+            LeftoverFiles.RemoveFromCache(cache);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,7 +53,7 @@ internal sealed class VersionStartLoader
         PackageVersionState? state = null;
         try
         {
-            state = PackageVersionState.Read(Path.Combine(cache, PackageVersionState.FileName));
+            state = VersionRecord.Read(cache);
         }
         catch (PackageFormatException e)
         {
@@ -61,8 +61,7 @@ internal sealed class VersionStartLoader
         }
 
         // An application update that ships another built-in version outdates what the cache recorded (the bad marks stay).
-        var stamp = Path.Combine(cache, VersionTransaction.BuiltinStampFile);
-        if (File.Exists(stamp) && File.ReadAllText(stamp) != _reader.ReadVersionFile(builtin))
+        if (VersionRecord.IsOutdated(cache, _reader.ReadVersionFile(builtin)))
         {
             _manager.Host.Post(() => _manager.Logger.Log($"{_name}: the application's built-in version changed; starting from it."));
             var kept = new PackageVersionState();

@@ -1,29 +1,17 @@
-using System.Text;
-
 namespace PackageSystem;
 
 /// <summary>
-/// A package's versions and the record that keeps them: the active, staged and last good versions, the bad marks,
-/// staging then switching, the way back to the last good version and the cache clean-up after a switch. In host mode
-/// it owns the version record file and the built-in stamp beside it; in the other modes it holds the one version and
-/// saves nothing. Used on the main thread only.
+/// A package's versions: the active, staged and last good versions, the bad marks, staging then switching and the
+/// way back to the last good version. In host mode each change is saved in the version record and what stopped being
+/// kept leaves the cache; in the other modes it holds the one version and saves nothing. Used on the main thread only.
 /// </summary>
 internal sealed class VersionTransaction
 {
-    // Beside the saved version: the built-in version of the application that saved it.
-    public const string BuiltinStampFile = "builtin.stamp";
-
-    // Longest first, so "x.manifest.json" is not read as a version "x.manifest" of ".json".
-    private static readonly string[] _perVersionSuffixes = [".manifest.json", ".manifest", ".release"];
-
     private readonly PackageManager _manager;
     private readonly string _name;
     private readonly BundleInventory _inventory;
-    private readonly BundleCache? _cache;
-    private readonly PackageManifestReader _reader;
-    private readonly bool _host;
-    private readonly string? _cacheDirectory;
-    private readonly string? _builtinDirectory;
+    private readonly VersionRecord? _record;
+    private readonly CacheCleanup? _cleanup;
     private PackageVersionState _state;
     private LoadedManifest? _active;
     private LoadedManifest? _staged;
@@ -33,17 +21,14 @@ internal sealed class VersionTransaction
     // Versions that stopped being kept since the last clean-up: what they used may go.
     private readonly List<LoadedManifest> _released = new();
 
-    // cache: the cache in host mode; null in the other modes, which save nothing.
-    public VersionTransaction(PackageManager manager, string name, BundleInventory inventory, BundleCache? cache, PackageManifestReader reader, string? builtinDirectory, PackageStart start)
+    // record, cleanup: the host mode's version record and cache; null in the other modes, which save nothing.
+    public VersionTransaction(PackageManager manager, string name, BundleInventory inventory, VersionRecord? record, CacheCleanup? cleanup, PackageStart start)
     {
         _manager = manager;
         _name = name;
         _inventory = inventory;
-        _cache = cache;
-        _reader = reader;
-        _host = cache != null;
-        _cacheDirectory = cache?.Directory;
-        _builtinDirectory = builtinDirectory;
+        _record = record;
+        _cleanup = cleanup;
         _state = start.State;
         _active = start.Active;
         _staged = start.Staged;
@@ -58,8 +43,6 @@ internal sealed class VersionTransaction
     public LoadedManifest? LastGood => _lastGood;
 
     public IReadOnlyList<BadVersion> Bad => _state.Bad;
-
-    private string StatePath => Path.Combine(_cacheDirectory!, PackageVersionState.FileName);
 
     /// <summary>
     /// The files of <paramref name="manifest"/> that are neither cached nor built in, in one pass over its bundles:
@@ -215,7 +198,7 @@ internal sealed class VersionTransaction
         }
 
         // Rare and decisive: asked of the file system, whatever the records say.
-        var missing = _host ? MissingOnDisk(_lastGood.Manifest) : new List<BundleInfo>();
+        var missing = _record != null ? MissingOnDisk(_lastGood.Manifest) : new List<BundleInfo>();
         if (missing.Count > 0)
         {
             return OperationResult.Failure($"the last good version '{_lastGood.Version}' lacks {missing.Count} files");
@@ -236,100 +219,18 @@ internal sealed class VersionTransaction
     /// <summary>Deletes cache files no kept version uses; returns how many went.</summary>
     public int ClearUnusedCacheFiles()
     {
-        if (!_host)
+        if (_cleanup == null)
         {
             return 0;
         }
 
-        var kept = new[] { _active, _staged, _lastGood }.Where(m => m != null).ToList();
         _released.Clear();
-        return _cache!.DeleteAllExcept(kept.SelectMany(m => m!.Manifest.Bundles))
-               + ClearMetadataExcept(kept.Select(m => m!.Version).ToHashSet(StringComparer.Ordinal));
+        return _cleanup.AllExcept(Kept());
     }
 
-    // After a switch: only what the versions that stopped being kept used (not every cache file), the partial files
-    // and the manifests no kept version has. What no record ever knew goes with ClearUnusedCacheFiles.
-    private int ClearReleased()
-    {
-        if (!_host)
-        {
-            return 0;
-        }
-
-        var kept = new[] { _active, _staged, _lastGood }.Where(m => m != null).Select(m => m!).ToList();
-        var keptBundles = new Lazy<HashSet<BundleDigest>?[]>(() => kept.Select(m => m.Manifest.BundleDigests).ToArray());
-        var removed = 0;
-        var gone = new HashSet<BundleDigest>();
-        foreach (var released in _released)
-        {
-            if (kept.Contains(released))
-            {
-                continue;
-            }
-
-            foreach (var bundle in released.Manifest.Bundles)
-            {
-                if (!BundleListing.InAny(keptBundles.Value, bundle.Digest) && gone.Add(bundle.Digest) && _cache!.Delete(bundle))
-                {
-                    removed++;
-                }
-            }
-        }
-
-        _released.Clear();
-        return removed + _cache!.DeletePartialFilesExcept(() => keptBundles.Value) + ClearMetadataExcept(kept.Select(m => m.Version).ToHashSet(StringComparer.Ordinal));
-    }
+    private List<LoadedManifest> Kept() => new[] { _active, _staged, _lastGood }.OfType<LoadedManifest>().ToList();
 
     private static HashSet<BundleDigest>? CompleteBundles(LoadedManifest? manifest, bool complete) => complete ? manifest?.Manifest.BundleDigests : null;
-
-    /// <summary>
-    /// Deletes what a killed write of ours left: the fixed-name temporary files beside the version record and the
-    /// cached manifests ("versions.json.tmp", "builtin.stamp.tmp", "NAME.manifest.tmp", ...). Run when a package starts.
-    /// </summary>
-    public static void RemoveLeftovers(string cache) => RemoveTemporaryFiles(cache, PackageManifestReader.ManifestFolder(cache));
-
-    /// <summary>Deletes the "*.tmp" files of our atomic writes in <paramref name="folders"/> (those that exist).</summary>
-    public static void RemoveTemporaryFiles(params string[] folders)
-    {
-        foreach (var folder in folders.Where(Directory.Exists))
-        {
-            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
-            {
-                File.Delete(file);
-            }
-        }
-    }
-
-    // The manifests and releases of versions no kept version is: "PACKAGE_VERSION.manifest", ".manifest.json", ".release".
-    private int ClearMetadataExcept(HashSet<string> versions)
-    {
-        var folder = PackageManifestReader.ManifestFolder(_cacheDirectory!);
-        if (!Directory.Exists(folder))
-        {
-            return 0;
-        }
-
-        var prefix = _name + "_";
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(folder))
-        {
-            var name = Path.GetFileName(file);
-            var suffix = _perVersionSuffixes.FirstOrDefault(x => name.EndsWith(x, StringComparison.Ordinal));
-            if (suffix == null || !name.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var version = name[prefix.Length..^suffix.Length];
-            if (PackageFiles.IsValidName(version) && !versions.Contains(version))
-            {
-                File.Delete(file);
-                removed++;
-            }
-        }
-
-        return removed;
-    }
 
     private void SwitchTo(LoadedManifest manifest, bool save)
     {
@@ -340,10 +241,7 @@ internal sealed class VersionTransaction
         state.StagedVersion = state.StagedDigest = string.Empty;
         if (save)
         {
-            // Written first, so that the record never names a version the built-in stamp would outdate.
-            Directory.CreateDirectory(_cacheDirectory!);
-            PackageBuildPipeline.WriteAtomically(Path.Combine(_cacheDirectory!, BuiltinStampFile), Encoding.UTF8.GetBytes(_reader.ReadVersionFile(_builtinDirectory)));
-            state.Write(StatePath);
+            _record?.WriteSwitch(state);
         }
 
         _state = state;
@@ -368,7 +266,7 @@ internal sealed class VersionTransaction
         state.StagedDigest = manifest.Digest;
         if (save)
         {
-            state.Write(StatePath);
+            _record?.Write(state);
         }
 
         _state = state;
@@ -384,14 +282,14 @@ internal sealed class VersionTransaction
 
     private void SaveState(bool save)
     {
-        if (!save || !_host)
+        if (!save || _record == null)
         {
             return;
         }
 
         try
         {
-            _state.Write(StatePath);
+            _record.Write(_state);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -399,11 +297,20 @@ internal sealed class VersionTransaction
         }
     }
 
+    // After a switch: only what the versions that stopped being kept used (not every cache file), the partial files
+    // and the manifests no kept version has. What no record ever knew goes with ClearUnusedCacheFiles.
     private void ClearUnusedCacheFilesQuietly()
     {
+        if (_cleanup == null)
+        {
+            _released.Clear();
+            return;
+        }
+
         try
         {
-            var removed = ClearReleased();
+            var removed = _cleanup.AfterSwitch(Kept(), _released);
+            _released.Clear();
             if (removed > 0)
             {
                 _manager.Logger.Log($"{_name}: removed {removed} cache files no kept version uses.");
