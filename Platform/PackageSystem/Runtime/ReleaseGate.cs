@@ -15,7 +15,8 @@ internal sealed class ReleaseGate
     private readonly string _packageName;
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, (PackageRelease Release, TrustRole Role)> _accepted = new(StringComparer.Ordinal);
-    private volatile PackagePointer? _pointer;
+    private readonly LocalReleases _local;
+    private readonly PointerRequest _pointers;
     private ReleaseFloor? _floor;
 
     public ReleaseGate(TrustChain chain, string packageName, TimeProvider time)
@@ -23,6 +24,8 @@ internal sealed class ReleaseGate
         Chain = chain;
         _packageName = packageName;
         _time = time;
+        _local = new LocalReleases(chain, packageName);
+        _pointers = new PointerRequest(chain, packageName, time, () => Floor);
     }
 
     public TrustChain Chain { get; }
@@ -36,70 +39,16 @@ internal sealed class ReleaseGate
     /// <summary>The role that verified the accepted release of <paramref name="version"/> (its assemblies are checked with it), or null.</summary>
     public TrustRole? RoleOf(string version) => _accepted.TryGetValue(version, out var found) ? found.Role : null;
 
-    /// <summary>The pointer accepted by the last version request, when it names <paramref name="version"/>.</summary>
-    public PackagePointer? PointerFor(string version) => _pointer is { } pointer && pointer.PackageVersion == version ? pointer : null;
+    /// <summary>The pointer of the last version request, when it names <paramref name="version"/>.</summary>
+    public PackagePointer? PointerFor(string version) => _pointers.PointerFor(version);
 
     /// <summary>Reads the rollback floor of the cache, rebuilding a damaged one from the verified releases at hand.</summary>
     public void LoadFloor(string cache, string? builtin, Action<string> report)
-        => _floor = ReleaseFloor.Load(cache, Chain.Anchor.Id, () => HighestVerified(cache, builtin), report);
+        => _floor = ReleaseFloor.Load(cache, Chain.Anchor.Id, () => _local.HighestVerified(cache, builtin), report);
 
-    /// <summary>
-    /// The verified release of <paramref name="version"/> among the files at hand, cached first, then built in; when
-    /// <paramref name="pointer"/> is given, only the release file it names. A cached release that is refused is
-    /// deleted (the next request fetches it again). Null when none verifies; <paramref name="refusal"/> then says why.
-    /// </summary>
+    /// <summary>The verified release of <paramref name="version"/> among the files at hand (<see cref="LocalReleases.Find"/>).</summary>
     public (PackageRelease Release, TrustRole Role)? FindLocal(string version, string manifests, string? builtin, PackagePointer? pointer, out string refusal)
-    {
-        refusal = "it has no signed release";
-        foreach (var (directory, role, cached) in new[] { (manifests, Chain.Current?.Release, true), (builtin, Chain.Builtin?.Release, false) })
-        {
-            var path = directory == null ? null : Path.Combine(directory, PackageFiles.ReleaseFile(_packageName, version));
-            if (path != null && role == null && File.Exists(path))
-            {
-                refusal = "no trusted root vouches for it yet";
-                continue;
-            }
-
-            if (path == null || !File.Exists(path))
-            {
-                continue;
-            }
-
-            try
-            {
-                var bytes = File.ReadAllBytes(path);
-                if (pointer?.CheckRelease(bytes) is { } other)
-                {
-                    // Another release of this version than the current one: not an error, just not the one wanted.
-                    refusal = other;
-                    if (cached)
-                    {
-                        TryDelete(path);
-                    }
-
-                    continue;
-                }
-
-                var release = PackageRelease.Parse(bytes);
-                refusal = new ReleaseVerifier(role!).Check(release, _packageName, version) ?? string.Empty;
-                if (refusal.Length == 0)
-                {
-                    return (release, role!);
-                }
-            }
-            catch (PackageFormatException e)
-            {
-                refusal = e.Message;
-            }
-
-            if (cached)
-            {
-                TryDelete(path);
-            }
-        }
-
-        return null;
-    }
+        => _local.Find(version, manifests, builtin, pointer, out refusal);
 
     /// <summary>Checks that a verified release names <paramref name="manifest"/> (by the digest it was read with).</summary>
     /// <exception cref="ReleaseRefusedException">It does not.</exception>
@@ -144,66 +93,8 @@ internal sealed class ReleaseGate
     /// <summary>Raises the floor to a release taken for an update.</summary>
     public void Install(PackageRelease release) => Floor.Raise(release.ReleaseNumber);
 
-    /// <summary>
-    /// The published version through the signed pointer: the root walk and the pointer request go out together; the
-    /// pointer must be fresh (not expired, not older than what this device accepted) and signed by a threshold of the
-    /// newest root's timestamp keys. A pointer refused on one server is asked of the next, as for a transport error.
-    /// </summary>
-    public async Task<VersionResult> RequestVersionAsync(PackageNetwork network, string? query, int timeoutSeconds)
-    {
-        var refusals = new ConcurrentQueue<bool>();
-        var walk = Chain.WalkAsync(network.Content, query, timeoutSeconds);
-        var first = FetchPointerAsync(network, query, timeoutSeconds, null, refusals);
-        try
-        {
-            await Task.WhenAll(walk, first).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException)
-        {
-            // Each is looked at on its own below.
-        }
-
-        RootDocument root;
-        try
-        {
-            root = await walk.ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or PackageFormatException or IOException)
-        {
-            return Failure("the root walk failed: " + e.Message, FailureKind.Of(e));
-        }
-
-        var now = _time.GetUtcNow();
-        if (root.IsExpired(now))
-        {
-            return Failure($"the newest trusted root ({root.Version}) expired at {UtcTime.Write(root.Expires)} (device time {UtcTime.Write(now)})", EDownloadErrorKind.Stale);
-        }
-
-        PackagePointer pointer;
-        try
-        {
-            pointer = await first.ConfigureAwait(false);
-            if (root.Timestamp.Check(pointer.Payload, pointer.Signatures) != null)
-            {
-                // A pointer whose signature fails under the newest root: ask every server again, signature included.
-                pointer = await FetchPointerAsync(network, query, timeoutSeconds, root, refusals).ConfigureAwait(false);
-            }
-        }
-        catch (Exception e) when (e is PackageFormatException || (e is HttpRequestException && !refusals.IsEmpty))
-        {
-            // No server gave a usable pointer, and some gave a refused one (which says more than one that gave nothing):
-            // stale only when each refusal was staleness (the device's clock is the likely cause), else damaged.
-            return Failure(e.Message, !refusals.IsEmpty && refusals.All(stale => stale) ? EDownloadErrorKind.Stale : EDownloadErrorKind.Integrity);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            return Failure(e.Message, FailureKind.Of(e));
-        }
-
-        _pointer = pointer;
-        Floor.AcceptPointer(pointer);
-        return new VersionResult(true, pointer.PackageVersion, string.Empty);
-    }
+    /// <summary>The published version through the signed pointer (<see cref="PointerRequest"/>).</summary>
+    public Task<VersionResult> RequestVersionAsync(PackageNetwork network, string? query, int timeoutSeconds) => _pointers.RequestVersionAsync(network, query, timeoutSeconds);
 
     /// <summary>
     /// The release <paramref name="pointer"/> names (or, without one, the servers' release of the version), from the
@@ -256,96 +147,5 @@ internal sealed class ReleaseGate
         }
 
         return (accepted!, role);
-    }
-
-    /// <summary>The highest release number among the verified releases in the cache and the built-in one; 0 when none.</summary>
-    private long HighestVerified(string cache, string? builtin)
-    {
-        var highest = 0L;
-        foreach (var (directory, role) in new[] { (PackageManifestReader.ManifestFolder(cache), Chain.Current?.Release), (builtin, Chain.Builtin?.Release) })
-        {
-            if (directory == null || role == null || !Directory.Exists(directory))
-            {
-                continue;
-            }
-
-            foreach (var file in Directory.EnumerateFiles(directory, _packageName + "_*.release"))
-            {
-                try
-                {
-                    var release = PackageRelease.Parse(File.ReadAllBytes(file));
-                    if (release.PackageName == _packageName && new ReleaseVerifier(role).IsSigned(release))
-                    {
-                        highest = Math.Max(highest, release.ReleaseNumber);
-                    }
-                }
-                catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException)
-                {
-                    // Not a verified release: it sets no floor.
-                }
-            }
-        }
-
-        return highest;
-    }
-
-    private async Task<PackagePointer> FetchPointerAsync(PackageNetwork network, string? query, int timeoutSeconds, RootDocument? root, ConcurrentQueue<bool> refusals)
-    {
-        PackagePointer? accepted = null;
-        await network.Content.GetAsync(PackageFiles.PointerFile(_packageName), query, timeoutSeconds, PackagePointer.MaxSize, (_, bytes) =>
-        {
-            try
-            {
-                accepted = CheckPointer(bytes, root);
-            }
-            catch (PackageFormatException e)
-            {
-                refusals.Enqueue(e is StaleMetadataException);
-                throw;
-            }
-        }, CancellationToken.None).ConfigureAwait(false);
-        return accepted!;
-    }
-
-    // Everything but the signature, which needs the root the walk ends on; with the root, the signature too.
-    private PackagePointer CheckPointer(byte[] bytes, RootDocument? root)
-    {
-        var pointer = PackagePointer.Parse(bytes);
-        if (pointer.PackageName != _packageName)
-        {
-            throw new PackageFormatException($"the pointer is for package '{pointer.PackageName}', not '{_packageName}'");
-        }
-
-        var now = _time.GetUtcNow();
-        if (pointer.IsExpired(now))
-        {
-            throw new StaleMetadataException($"the pointer expired at {UtcTime.Write(pointer.Expires)} (device time {UtcTime.Write(now)})");
-        }
-
-        if (Floor.Staleness(pointer.ReleaseNumber, pointer.Signed) is { } stale)
-        {
-            throw new StaleMetadataException("the pointer is stale: " + stale);
-        }
-
-        if (root?.Timestamp.Check(pointer.Payload, pointer.Signatures) is { } reason)
-        {
-            throw new PackageFormatException("the pointer signature does not verify: " + reason);
-        }
-
-        return pointer;
-    }
-
-    private static VersionResult Failure(string error, EDownloadErrorKind kind) => new(false, string.Empty, error, kind);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Refused either way; the next start tries again.
-        }
     }
 }
