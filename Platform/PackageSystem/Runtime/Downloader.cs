@@ -15,16 +15,12 @@ public sealed class Downloader
     private readonly StartedPackage _started;
     private readonly LoadedManifest? _target;
     private readonly IReadOnlyList<BundleInfo> _files;
-    private readonly long[] _fileBytes;
+    private readonly DownloadProgress _progress;
     private readonly int _maxConcurrency;
     private readonly int _retryCount;
     private readonly int _timeoutSeconds;
     private readonly CancellationTokenSource _cancel = new();
     private readonly List<DownloadError> _errors = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _stalledServers = new(StringComparer.Ordinal);
-    private long _currentBytes;
-    private int _currentCount;
-    private int _progressPosted;
     private int _next;
     private Task<OperationResult>? _run;
 
@@ -39,19 +35,10 @@ public sealed class Downloader
         _retryCount = Math.Max(0, retryCount);
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadBytes = files.Sum(f => f.Size);
-        _fileBytes = new long[files.Count];
-        if (files.Count > 0)
-        {
-            // One look at the temp folder, not one per file: it is empty unless an earlier run was interrupted.
-            var parts = started.Host?.Cache.PartialFiles() ?? new Dictionary<string, long>();
-            for (var i = 0; parts.Count > 0 && i < files.Count; i++)
-            {
-                _fileBytes[i] = parts.TryGetValue(files[i].FileName, out var length) && length <= files[i].Size ? length : 0;
-            }
-        }
 
-        _currentBytes = _fileBytes.Sum();
-        PresentBytes = _currentBytes;
+        // One look at the temp folder, not one per file: it is empty unless an earlier run was interrupted.
+        var parts = files.Count > 0 ? started.Host?.Cache.PartialFiles() : null;
+        _progress = new DownloadProgress(manager.Host, files, parts ?? new Dictionary<string, long>(), ReportProgress);
     }
 
     /// <summary>Progress: total files, files done, total bytes, bytes done; called on the main thread.</summary>
@@ -70,16 +57,16 @@ public sealed class Downloader
     public long TotalDownloadBytes { get; }
 
     /// <summary>Bytes already on disk from an earlier run when the downloader was made.</summary>
-    public long PresentBytes { get; }
+    public long PresentBytes => _progress.PresentBytes;
 
     /// <summary>Bytes still to fetch: <see cref="TotalDownloadBytes"/> less <see cref="PresentBytes"/>.</summary>
     public long RemainingDownloadBytes => TotalDownloadBytes - PresentBytes;
 
     /// <summary>Files fetched so far.</summary>
-    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
+    public int CurrentDownloadCount => _progress.Count;
 
     /// <summary>Bytes fetched so far, counting what earlier runs left; never goes down, ends at the total on success.</summary>
-    public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
+    public long CurrentDownloadBytes => _progress.Bytes;
 
     /// <summary>
     /// Bytes of the files to fetch that are on disk now: files in the cache and partial files. Unlike
@@ -168,9 +155,10 @@ public sealed class Downloader
                 Fail(new DownloadError(_files[index].FileName, server, failure.Kind, failure.Message));
             }
         });
+        var retry = new MirrorRetry(host.Network.Content.Servers, _retryCount, _manager.Options, _cancel.Token);
         for (var i = 0; i < workers.Length; i++)
         {
-            workers[i] = WorkAsync(host, bufferSize, writer);
+            workers[i] = WorkAsync(host, bufferSize, writer, retry);
         }
 
         // Each file the workers handed to the writer is written by the time the last of them is done.
@@ -180,9 +168,9 @@ public sealed class Downloader
 
     // One of a fixed set of workers, as many as there may be connections, with one buffer at a time: each takes the
     // next file when it is done with one, so no file is started (nor holds memory) before a connection can serve it.
-    private async Task WorkAsync(HostModeParts host, int bufferSize, CacheWriter writer)
+    private async Task WorkAsync(HostModeParts host, int bufferSize, CacheWriter writer, MirrorRetry retry)
     {
-        using var download = new FileDownload(_manager.Http, _manager.NewStallWatch, bufferSize, Advance);
+        using var download = new FileDownload(_manager.Http, _manager.NewStallWatch, bufferSize, _progress.Advance);
         int index;
         while ((index = Interlocked.Increment(ref _next) - 1) < _files.Count)
         {
@@ -191,7 +179,7 @@ public sealed class Downloader
             {
                 Fail(new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled"));
             }
-            else if (await DownloadFileAsync(host, download, writer, file, index).ConfigureAwait(false) is { } error)
+            else if (await DownloadFileAsync(host, download, writer, retry, index).ConfigureAwait(false) is { } error)
             {
                 Fail(error);
             }
@@ -203,9 +191,7 @@ public sealed class Downloader
     {
         var file = _files[index];
         _started.Inventory.Fetched(file);
-        Advance(index, file.Size);
-        Interlocked.Increment(ref _currentCount);
-        PostProgress();
+        _progress.Completed(index, file.Size);
     }
 
     /// <summary>
@@ -255,124 +241,29 @@ public sealed class Downloader
         _manager.Host.Post(() => OnError?.Invoke(error.FileName, error.ToString()));
     }
 
-    private async Task<DownloadError?> DownloadFileAsync(HostModeParts host, FileDownload download, CacheWriter writer, BundleInfo file, int index)
-    {
-        var options = _manager.Options;
-        var content = host.Network.Content;
-        var servers = content.Servers;
-
-        DownloadError? last = null;
-        for (var attempt = 0; attempt <= _retryCount; attempt++)
-        {
-            if (AllStalled(servers))
+    // One file, through the servers and tries the retry policy allows: whole into the buffer when nothing of it is on
+    // disk yet, else resumed from its partial file.
+    private Task<DownloadError?> DownloadFileAsync(HostModeParts host, FileDownload download, CacheWriter writer, MirrorRetry retry, int index)
+        => retry.RunAsync(
+            _files[index],
+            (Downloader: this, Host: host, Download: download, Writer: writer, Index: index),
+            static (s, server) =>
             {
-                return last ?? new DownloadError(file.FileName, servers[^1], EDownloadErrorKind.Stalled, "every server stalled earlier in this download");
-            }
+                var file = s.Downloader._files[s.Index];
+                var url = s.Host.Network.Content.Url(server, file.FileName);
+                var fresh = s.Downloader._progress.IsFresh(s.Index);
+                return s.Download.RunAsync(url, file, s.Host.Cache.PartPathOf(file), s.Host.Cache.PathOf(file), s.Downloader._timeoutSeconds, s.Downloader._cancel.Token, fresh, s.Writer, s.Index, server);
+            },
+            static s => s.Downloader.Completed(s.Index));
 
-            if (attempt > 0 && options.RetryDelay > TimeSpan.Zero)
-            {
-                try
-                {
-                    await Task.Delay(options.RetryDelay, options.TimeProvider, _cancel.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return new DownloadError(file.FileName, string.Empty, EDownloadErrorKind.Cancelled, "the download was cancelled");
-                }
-            }
-
-            foreach (var server in servers)
-            {
-                if (_stalledServers.ContainsKey(server))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    // With no bytes of it on disk (none found, none left by a try) a small file can arrive whole.
-                    var fresh = Volatile.Read(ref _fileBytes[index]) == 0;
-                    var url = content.Url(server, file.FileName);
-                    if (await download.RunAsync(url, file, host.Cache.PartPathOf(file), host.Cache.PathOf(file), _timeoutSeconds, _cancel.Token, fresh, writer, index, server).ConfigureAwait(false))
-                    {
-                        Completed(index);
-                    }
-
-                    return null;
-                }
-                catch (DownloadException e)
-                {
-                    last = new DownloadError(file.FileName, server, e.Kind, e.Message);
-                    if (e.Kind is EDownloadErrorKind.Cancelled or EDownloadErrorKind.DiskFull)
-                    {
-                        return last;
-                    }
-
-                    if (e.Kind == EDownloadErrorKind.Stalled)
-                    {
-                        _stalledServers[server] = true;
-                    }
-                }
-                catch (HttpRequestException e)
-                {
-                    // The address itself is unusable.
-                    last = new DownloadError(file.FileName, server, EDownloadErrorKind.Network, e.Message);
-                }
-            }
-        }
-
-        return last;
-    }
-
-    private bool AllStalled(IReadOnlyList<string> servers)
-    {
-        foreach (var server in servers)
-        {
-            if (!_stalledServers.ContainsKey(server))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    // Each file counts its highest byte count so far, so a discarded partial never moves the total backwards.
-    private void Advance(int index, long have)
-    {
-        long before;
-        do
-        {
-            before = Volatile.Read(ref _fileBytes[index]);
-            if (have <= before)
-            {
-                return;
-            }
-        }
-        while (Interlocked.CompareExchange(ref _fileBytes[index], have, before) != before);
-        Interlocked.Add(ref _currentBytes, have - before);
-        PostProgress();
-    }
-
-    private void PostProgress()
-    {
-        // Coalesced: at most one progress callback waits for the next frame.
-        if (Interlocked.Exchange(ref _progressPosted, 1) == 0)
-        {
-            _manager.Host.Post(() =>
-            {
-                Volatile.Write(ref _progressPosted, 0);
-                OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
-            });
-        }
-    }
+    private void ReportProgress() => OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
 
     private OperationResult FinishOnMainThread(bool started)
     {
         var errors = Errors;
         if (errors.Count == 0)
         {
-            OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+            ReportProgress();
             if (_started.Versions.CompleteDownload(_target) is { } switchError)
             {
                 _manager.Logger.Error($"{_name}: {switchError}");
@@ -387,7 +278,7 @@ public sealed class Downloader
             OnError?.Invoke(string.Empty, errors[0].ToString());
         }
 
-        OnProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+        ReportProgress();
         var result = new DownloadResult(errors);
         _manager.Logger.Error($"{_name}: download failed ({result.ErrorKind}): {result.Error}");
         return result;
