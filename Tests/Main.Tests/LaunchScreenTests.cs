@@ -110,6 +110,27 @@ public sealed class LaunchScreenTests : IClassFixture<LaunchServer>
         Assert.Equal("checking", f.View.TipsText!.Value);
     }
 
+    public static TheoryData<string, Action, int> OneButtonPanels => new()
+    {
+        { "forced update", () => Bus.SendMessage(new ForceUpdateEvent { Url = "https://store.example/app" }), BuildinTextId.NewVersionTip },
+        { "network check", () => Bus.SendMessage(new NetworkErrorEvent()), BuildinTextId.NetworkError },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneButtonPanels))]
+    public void A_one_button_panel_replaces_the_step_s_announcement_on_the_tips_line(string panel, Action show, int textId)
+    {
+        using var f = Launched();
+        Bus.SendMessage(new RefreshUILaunchEvent("Checking version..."));
+
+        show();
+
+        var text = Globalizer.Instance!.GetBuildinGlobalizationText(textId);
+        Assert.True(f.View.IsPanelShown, panel);
+        Assert.Equal(text, f.View.PanelContent!.Value);
+        Assert.Equal(text, f.View.TipsText!.Value);
+    }
+
     [Fact]
     public void A_one_button_message_after_a_question_hides_title_cancel_and_close_and_centres_confirm()
     {

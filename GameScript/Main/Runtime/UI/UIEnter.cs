@@ -206,13 +206,20 @@ public sealed class UIEnter : Component
             }
         });
         On<DestroyUILaunchEvent>(_ => Object.Destroy());
-        On<ForceUpdateEvent>(e => _uiLaunch?.ShowTips(BuildinTextId.NewVersionTip, () =>
+        On<ForceUpdateEvent>(e => ShowPanel(BuildinTextId.NewVersionTip, () =>
         {
             Host.Application.OpenUrl(e.Url ?? "");
             Platform.Quit();
         }));
-        On<NetworkErrorEvent>(_ => _uiLaunch?.ShowTips(BuildinTextId.NetworkError, Platform.Quit));
+        On<NetworkErrorEvent>(_ => ShowPanel(BuildinTextId.NetworkError, Platform.Quit));
         On<ShowQuitPanelEvent>(e => _uiLaunch?.ShowMessage(e.TextId, Platform.Quit));
+    }
+
+    // The tips line says what the panel says, so no step's announcement is left behind it.
+    private void ShowPanel(int textId, Action callBack)
+    {
+        _uiLaunch?.ShowTips(textId, callBack);
+        _uiLaunch?.SetTips(_uiLaunch.PanelContent?.Value);
     }
 
     private void OnFakeProgress(UpdateFakeProgressEvent e)
