@@ -97,6 +97,9 @@ static int Launch(AppOptions app)
     Console.WriteLine("data folder: " + host.Application.PersistentDataPath);
     // Run-on-load hooks: the log route and the built-in project configuration.
     host.Start();
+    // The launch screen's first frame needs the default font (4 MB of faces): read beside the scene's set-up (read
+    // while the window opened, it slowed the window down more than it saved).
+    _ = host.Resources.Prefetch(typeof(FontAsset), UiSystem.DefaultFontPath);
     if (app.Channel is not null)
     {
         ProjectConfig.SetConfig("channel_id", app.Channel);

@@ -147,6 +147,43 @@ public class HostTests
         Assert.False(t.Host.Resources.Exists("../secret"));
     }
 
+    // A read ahead gives the load what it read (the file is gone by then), a fault still surfaces at the load, and an
+    // unload forgets what was read.
+    [Theory]
+    [InlineData("text", "Config/Table", "a,b")]
+    [InlineData("missing", "Config/Missing", null)]
+    [InlineData("broken font", "Fonts/Broken", "InvalidDataException")]
+    [InlineData("unloaded", "Config/Table", null)]
+    public async Task A_read_ahead_is_what_the_first_load_gives(string name, string path, string? expected)
+    {
+        using var t = new TestHost();
+        t.WriteResource("Config/Table.csv", "a,b");
+        t.WriteResource("Fonts/Broken.font.json", "{\"faces\": [\"Absent.ttf\"]}");
+        var type = path.StartsWith("Fonts/", StringComparison.Ordinal) ? typeof(FontAsset) : typeof(TextAsset);
+        await t.Host.Resources.Prefetch(type, path);
+        File.Delete(Path.Combine(t.ResourceRoot, "Config", "Table.csv"));
+        if (name == "unloaded")
+        {
+            t.Host.Resources.UnloadUnused();
+        }
+
+        if (expected == "InvalidDataException")
+        {
+            Assert.Throws<InvalidDataException>(() => t.Host.Resources.Load(type, path));
+            return;
+        }
+
+        Assert.Equal(expected, (t.Host.Resources.Load(type, path) as TextAsset)?.Text);
+    }
+
+    [Fact]
+    public void Only_assets_read_from_their_own_files_are_read_ahead()
+    {
+        using var t = new TestHost();
+        Assert.Throws<ArgumentException>(() => { _ = t.Host.Resources.Prefetch(typeof(SpriteAtlas), "UI/Atlas"); });
+        Assert.Throws<ArgumentException>(() => { _ = t.Host.Resources.Prefetch(typeof(Template), "UI/Panel"); });
+    }
+
     [Fact]
     public void The_default_font_merges_latin_and_cjk_faces()
     {

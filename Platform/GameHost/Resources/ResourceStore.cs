@@ -18,6 +18,7 @@ public sealed class ResourceStore : IAssetSource
 
     private readonly IReadOnlyList<string> _roots;
     private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly Dictionary<(Type, string), Task<object?>> _prefetched = new();
 
     internal ResourceStore(IEnumerable<string> roots)
     {
@@ -47,7 +48,18 @@ public sealed class ResourceStore : IAssetSource
             return cached;
         }
 
-        var asset = LoadUncached(type, key);
+        // A read still running, or one that failed, is done again here: the main thread never waits, and a fault
+        // surfaces where it always did.
+        object? asset;
+        if (_prefetched.Remove((type, key), out var read) && read.IsCompletedSuccessfully)
+        {
+            asset = read.Result;
+        }
+        else
+        {
+            asset = LoadUncached(type, key);
+        }
+
         if (asset != null)
         {
             _cache[(type, key)] = asset;
@@ -79,8 +91,43 @@ public sealed class ResourceStore : IAssetSource
         return false;
     }
 
-    /// <summary>Forgets cached assets; assets still referenced stay usable.</summary>
-    public void UnloadUnused() => _cache.Clear();
+    /// <summary>
+    /// Starts reading the asset at <paramref name="path"/> on the thread pool, so that the first <see cref="Load"/> of
+    /// it finds the files read (for example a font the first frame needs, read while the scene is set up). Only the
+    /// kinds read from their own files can be read ahead: <see cref="TextAsset"/>, <see cref="Texture"/>,
+    /// <see cref="FontAsset"/> and <see cref="AudioClip"/>; a read ahead that nobody loads is kept until <see cref="UnloadUnused"/>.
+    /// </summary>
+    /// <returns>A task that completes when the read has ended, whatever its outcome (a fault surfaces at the load).</returns>
+    /// <exception cref="ArgumentException"><paramref name="type"/> is another kind.</exception>
+    public Task Prefetch(Type type, string path)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type != typeof(TextAsset) && type != typeof(Texture) && type != typeof(FontAsset) && type != typeof(AudioClip))
+        {
+            throw new ArgumentException($"{type.Name} assets cannot be read ahead.", nameof(type));
+        }
+
+        var key = NormalizePath(path);
+        if (key == null || _cache.ContainsKey((type, key)))
+        {
+            return Task.CompletedTask;
+        }
+
+        if (!_prefetched.TryGetValue((type, key), out var read))
+        {
+            read = Task.Run(() => LoadUncached(type, key));
+            _prefetched[(type, key)] = read;
+        }
+
+        return read.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Forgets cached assets (and assets read ahead); assets still referenced stay usable.</summary>
+    public void UnloadUnused()
+    {
+        _cache.Clear();
+        _prefetched.Clear();
+    }
 
     /// <summary>The full path of the first file at <paramref name="path"/> + <paramref name="extension"/>, or null.</summary>
     public string? FindFile(string path, string extension)

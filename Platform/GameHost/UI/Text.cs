@@ -104,6 +104,9 @@ public sealed class Text : Graphic
 
     private void WrapParagraph(IRenderer renderer, FontAsset? font, float size, float width, string paragraph)
     {
+        // The whole paragraph once first: a back end that rasterises glyphs on demand then adds them all at once,
+        // instead of once per character as the growing line below meets them (the launch's first frame paid ~2 ms).
+        renderer.MeasureText(font, paragraph, size);
         var line = new StringBuilder();
         var breakAt = -1;
         foreach (var rune in paragraph.EnumerateRunes())

@@ -95,13 +95,19 @@ internal sealed class PackageAssetStore(PackageManager manager, string packageNa
 
     public int UnloadUnusedAssets()
     {
-        var unused = _assets.Where(a => a.Value.RefCount == 0 && a.Value.IsDone).Select(a => a.Key).ToList();
-        foreach (var key in unused)
+        // A plain loop (a dictionary may remove entries while it is enumerated): the query over the tuple-keyed
+        // pairs had no precompiled code and was compiled at its first use, 2.7 ms when the hotfix loader ends.
+        var count = 0;
+        foreach (var (key, entry) in _assets)
         {
-            _assets.Remove(key);
+            if (entry.RefCount == 0 && entry.IsDone)
+            {
+                _assets.Remove(key);
+                count++;
+            }
         }
 
-        return unused.Count;
+        return count;
     }
 
     public void Release(LoadedAsset entry, AssetHandle handle)
