@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 
 namespace CodeRuntime;
 
@@ -11,8 +12,9 @@ internal sealed record AssemblyImage(string Name, Version Version, Guid Mvid)
     {
         try
         {
-            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
-            using var pe = new PEReader(stream, PEStreamOptions.PrefetchEntireImage);
+            // Read in place: a stream over a copy, prefetched into another, copied a large image twice.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(
+                MemoryMarshal.TryGetArray(bytes, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : bytes.ToArray()));
             if (!pe.HasMetadata)
             {
                 error = "the image carries no .NET metadata";

@@ -63,8 +63,8 @@ public sealed class DefaultCodeRuntime : ICodeRuntime
     public Assembly LoadAssembly(VerifiedAssembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        var image = AssemblyImage.TryRead(assembly.Bytes, out var error)
-            ?? throw new CodeRuntimeException($"Assembly {assembly.Name} is not a valid .NET assembly: {error}");
+        var image = assembly.Image
+            ?? throw new CodeRuntimeException($"Assembly {assembly.Name} is not a valid .NET assembly: {assembly.ImageError}");
 
         lock (_lock)
         {
@@ -116,7 +116,7 @@ public sealed class DefaultCodeRuntime : ICodeRuntime
             throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown metadata mode.");
         }
 
-        var image = AssemblyImage.TryRead(assembly.Bytes, out _);
+        var image = assembly.Image;
         if (image == null)
         {
             return EMetadataResult.BadImage;

@@ -13,6 +13,10 @@ public sealed class VerifiedAssembly
         Name = name;
         _bytes = bytes;
         Sha256 = sha256;
+        // Read here, on the verifying thread (the thread pool in a launch): reading every name of a large image, the
+        // core library's metadata, took the loading thread ~2 ms. The bytes never change, so neither does the answer.
+        Image = AssemblyImage.TryRead(bytes, out var error);
+        ImageError = error;
     }
 
     /// <summary>The name the assembly was handed over under (its file name in the package, e.g. "Hotfix.dll").</summary>
@@ -28,4 +32,9 @@ public sealed class VerifiedAssembly
     public byte[] ToArray() => (byte[])_bytes.Clone();
 
     internal byte[] RawBytes => _bytes;
+
+    /// <summary>The image's name, version and id; null when the bytes are not a readable assembly (<see cref="ImageError"/> says why).</summary>
+    internal AssemblyImage? Image { get; }
+
+    internal string ImageError { get; }
 }
