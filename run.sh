@@ -50,12 +50,33 @@ case "$(uname -s)-$(uname -m)" in
   *) rid="" ;;
 esac
 launcher_dir=artifacts/launcher
+# Compiled for this processor's vector instructions: code the image compiled for the baseline and that checks for
+# wider vectors (text search, hex and Base64, ...) is otherwise compiled again at run time, ~50 methods of the launch.
+# The image runs only where those instructions exist (elsewhere the runtime compiles everything itself), so a build
+# for other machines leaves this out.
+isa=()
+if [ "$rid" = linux-x64 ] && [ -r /proc/cpuinfo ]; then
+  flags=" $(grep -m1 '^flags' /proc/cpuinfo) "
+  has() { for f in "$@"; do [[ "$flags" == *" $f "* ]] || return 1; done; }
+  if has avx512f avx512bw avx512cd avx512dq avx512vl avx2 bmi1 bmi2 fma movbe abm; then
+    isa=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v4)
+  elif has avx2 bmi1 bmi2 fma movbe abm; then
+    isa=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3)
+  fi
+fi
 if [ -n "$rid" ]; then
   # Its own build folders (artifacts/build/), so a self-contained build never mixes with the usual bin/ and obj/.
   # The content build reads the list of application assemblies from that build's output.
   app_build="artifacts/build/bin/App/release_$rid/"
+  # The image is not compiled again when only the instruction set changed (another processor, the same checkout).
+  marker=artifacts/build/r2r-instruction-set
+  if [ "$(cat "$marker" 2>/dev/null)" != "${isa[*]-}" ]; then
+    rm -rf "artifacts/build/obj/App/release_$rid/R2R"
+    mkdir -p artifacts/build
+    printf '%s' "${isa[*]-}" > "$marker"
+  fi
   dotnet publish -nologo -v quiet -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
-    -p:PublishReadyToRunComposite=true --artifacts-path artifacts/build -o "$launcher_dir" App/App.csproj
+    -p:PublishReadyToRunComposite=true ${isa[@]+"${isa[@]}"} --artifacts-path artifacts/build -o "$launcher_dir" App/App.csproj
   program=("$launcher_dir/Tovu.App")
 else
   app_build="App/bin/Release/net10.0/"
