@@ -95,6 +95,17 @@ static int Launch(AppOptions app)
 
     using var host = created;
     Console.WriteLine("data folder: " + host.Application.PersistentDataPath);
+    // The launch scene's component types are loaded and the fields it sets looked up while the window opens.
+    if (host.Resources.FindFile(LaunchScene.Path, SceneManager.FileExtension) is { } sceneFile)
+    {
+        var store = host.Resources;
+        _ = Task.Run(() =>
+        {
+            LaunchScene.LoadComponentAssemblies();
+            Template.Parse(LaunchScene.Path, File.ReadAllText(sceneFile), store, isScene: true).Prepare();
+        });
+    }
+
     // Run-on-load hooks: the log route and the built-in project configuration.
     host.Start();
     // The launch screen's first frame needs the default font (4 MB of faces): read beside the scene's set-up (read

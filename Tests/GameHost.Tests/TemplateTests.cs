@@ -86,6 +86,24 @@ public class TemplateTests
         Assert.Empty(t.Host.Scenes.ActiveScene.RootObjects);
     }
 
+    // Prepared off the main thread, a template builds nothing, instantiates as before, and leaves its faults (here a
+    // type that does not resolve) to the instantiation.
+    [Fact]
+    public async Task Prepare_builds_nothing_and_leaves_faults_to_the_instantiation()
+    {
+        using var t = WithPanel();
+        t.WriteResource("UI/Bad.template.json", """{ "name": "Root", "components": [ { "type": "No.Such.Type" } ] }""");
+        var panel = t.Host.Resources.Load<Template>("UI/Panel")!;
+        var bad = t.Host.Resources.Load<Template>("UI/Bad")!;
+        await Task.Run(panel.Prepare);
+        await Task.Run(bad.Prepare);
+        Assert.Empty(t.Host.Scenes.ActiveScene.RootObjects);
+        var built = panel.Instantiate(t.Host);
+        Assert.Same(built.FindChild("Panel/Bar")!.Get<Image>(), built.Get<BoundView>()!.Bar);
+        var error = Assert.Throws<TemplateException>(() => bad.Instantiate(t.Host));
+        Assert.Contains("No.Such.Type", error.Message);
+    }
+
     [Fact]
     public void Broken_json_names_the_file()
     {

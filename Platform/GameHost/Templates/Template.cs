@@ -60,5 +60,12 @@ public sealed class Template
     /// <summary>Instantiates the template into the current thread's host.</summary>
     public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Host ?? Host.RequireCurrent(), parent);
 
+    /// <summary>
+    /// Resolves the component types the file names and looks up the fields it sets, building nothing; callable from any
+    /// thread. Run beside other work (a scene read while the window opens), it spares the first instantiation the type
+    /// loading and member lookups. A type that does not resolve yet is left to the instantiation, which reports it.
+    /// </summary>
+    public void Prepare() => TemplateInstantiator.Prepare(_roots);
+
     internal void InstantiateScene(Host host, Scene scene) => TemplateInstantiator.Build(Path, _roots, _assets, host, null, scene);
 }

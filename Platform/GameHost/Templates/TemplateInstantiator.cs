@@ -163,6 +163,31 @@ internal sealed class TemplateInstantiator
         }
     }
 
+    /// <summary>Resolves the nodes' component types and looks up the members their fields name; builds nothing.</summary>
+    internal static void Prepare(IReadOnlyList<TemplateObject> nodes)
+    {
+        foreach (var node in nodes)
+        {
+            foreach (var component in node.Components)
+            {
+                if (TypeResolver.Resolve(component.TypeName) is not { } type || component.Fields == null)
+                {
+                    continue;
+                }
+
+                foreach (var (name, _) in component.Fields)
+                {
+                    if (FindField(type, name) == null)
+                    {
+                        _ = FindProperty(type, name);
+                    }
+                }
+            }
+
+            Prepare(node.Children);
+        }
+    }
+
     private static FieldInfo? FindField(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
