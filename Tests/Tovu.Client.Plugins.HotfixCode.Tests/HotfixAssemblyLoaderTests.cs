@@ -23,6 +23,36 @@ public sealed class HotfixAssemblyLoaderTests
         return h;
     }
 
+    // A wrong key under which every encrypted assembly fails its padding. About one key in 256 decrypts an image to
+    // garbage with valid padding, which then fails only its signature; the published images change with every build,
+    // so a fixed wrong key would fail these tests now and then.
+    private static HotfixCodeSettings WrongDesKey(HotfixHarness h)
+    {
+        var images = SmallHotfix.Select(name => File.ReadAllBytes(Path.Combine(h.AssemblyAssets, name + AssemblyPackager.AssetSuffix))).ToList();
+        for (var i = 0; ; i++)
+        {
+            var key = "Wrong" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            var des = new Tovu.Core.DesEncryptor(key, h.Settings.HotfixDesIv);
+            if (images.All(image => FailsPadding(des, image)))
+            {
+                return new HotfixCodeSettings { HotfixDesKey = key, HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
+            }
+        }
+    }
+
+    private static bool FailsPadding(Tovu.Core.DesEncryptor des, byte[] image)
+    {
+        try
+        {
+            des.Decrypt(image);
+            return false;
+        }
+        catch (CryptographicException)
+        {
+            return true;
+        }
+    }
+
     private static HotfixAssemblyLoader Loader(HotfixHarness h, List<string>? hotfix = null, List<string>? aot = null, HotfixCodeSettings? settings = null)
         => new(0, hotfix ?? [.. SmallHotfix], aot ?? ["GameHost.dll"], settings ?? h.Settings);
 
@@ -152,9 +182,7 @@ public sealed class HotfixAssemblyLoaderTests
     public void A_wrong_des_key_fails_the_decryption()
     {
         using var h = Small();
-        var settings = new HotfixCodeSettings { HotfixDesKey = "Wrong123", HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
-
-        var loader = Loader(h, settings: settings);
+        var loader = Loader(h, settings: WrongDesKey(h));
 
         var error = h.Failure(h.InFrame(loader.Run));
 
@@ -169,8 +197,7 @@ public sealed class HotfixAssemblyLoaderTests
     public void A_wrong_des_key_is_blamed_even_when_another_assembly_failed_its_signature_first()
     {
         using var h = Small(h => File.Copy(Path.Combine(h.AssemblyAssets, "Hotfix.dll.sig.bytes"), Path.Combine(h.AssemblyAssets, "GameHost.dll.sig.bytes"), true));
-        var settings = new HotfixCodeSettings { HotfixDesKey = "Wrong123", HotfixDesIv = h.Settings.HotfixDesIv, AssemblyPublicKey = h.Settings.AssemblyPublicKey };
-        var loader = Loader(h, settings: settings);
+        var loader = Loader(h, settings: WrongDesKey(h));
 
         Assert.IsType<AssemblySignatureException>(h.Failure(h.InFrame(async () => { await loader.LoadDllBytes("GameHost.dll", false); return true; })));
         Assert.Equal(EHotfixFailure.Content, loader.Failure!.Kind);
